@@ -1,0 +1,324 @@
+using System.Runtime.CompilerServices;
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Serialization;
+
+namespace Darvok.Deterministic.Entities;
+
+/// <summary>
+/// Storage of one component type in one frame: components in slots, each slot owned by an
+/// entity or free. Iteration walks the slots in ascending order; a removed component frees its
+/// slot and the next added one takes the most recently freed slot, so the order depends only on
+/// the sequence of adds and removes, which is the same on every peer.
+/// </summary>
+internal abstract class ComponentStorage
+{
+    protected EntityHandle[] _owners = new EntityHandle[8];
+    protected int[] _free = new int[8];
+    protected int[] _slotOfEntity = new int[16];
+    protected int _highWater;
+    protected int _freeCount;
+    protected int _count;
+    protected int _sparseUsed;
+
+    protected ComponentStorage(ComponentTypeInfo info) => Info = info;
+
+    public ComponentTypeInfo Info { get; }
+
+    public int Count => _count;
+
+    /// <summary>One past the highest slot ever used: iteration bound.</summary>
+    public int HighWater => _highWater;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public EntityHandle OwnerAt(int slot) => _owners[slot];
+
+    /// <summary>The slot of the entity's component, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int SlotOf(EntityHandle entity)
+    {
+        int index = entity.Index;
+        if ((uint)index >= (uint)_sparseUsed)
+        {
+            return -1;
+        }
+        int slot = _slotOfEntity[index] - 1;
+        return slot >= 0 && _owners[slot].Raw == entity.Raw ? slot : -1;
+    }
+
+    public bool Has(EntityHandle entity) => SlotOf(entity) >= 0;
+
+    /// <summary>Takes a slot for the entity; the caller has checked that it has none.</summary>
+    protected int AllocateSlot(EntityHandle entity)
+    {
+        int slot;
+        if (_freeCount > 0)
+        {
+            slot = _free[--_freeCount];
+        }
+        else
+        {
+            slot = _highWater++;
+            if (slot == _owners.Length)
+            {
+                Grow(_owners.Length * 2);
+            }
+        }
+        _owners[slot] = entity;
+        int index = entity.Index;
+        if (index >= _slotOfEntity.Length)
+        {
+            Array.Resize(ref _slotOfEntity, System.Math.Max(index + 1, _slotOfEntity.Length * 2));
+        }
+        if (index >= _sparseUsed)
+        {
+            _sparseUsed = index + 1;
+        }
+        _slotOfEntity[index] = slot + 1;
+        _count++;
+        return slot;
+    }
+
+    protected void FreeSlot(int slot)
+    {
+        _slotOfEntity[_owners[slot].Index] = 0;
+        _owners[slot] = EntityHandle.None;
+        if (_freeCount == _free.Length)
+        {
+            Array.Resize(ref _free, _free.Length * 2);
+        }
+        _free[_freeCount++] = slot;
+        _count--;
+    }
+
+    /// <summary>Frees the slot without any hook; the frame has run the hooks already.</summary>
+    public abstract void RemoveAt(int slot);
+
+    protected virtual void Grow(int capacity) => Array.Resize(ref _owners, capacity);
+
+    public abstract void CopyFrom(ComponentStorage other);
+
+    public abstract void Clear();
+
+    /// <summary>Runs the type's removal hook (if any) for the component in the slot.</summary>
+    public abstract void InvokeRemovedHook(Frames.FrameBase frame, int slot);
+
+    /// <summary>Raises the added or removed signal of this component type.</summary>
+    public abstract void RaiseChangeSignal(Frames.FrameBase frame, EntityHandle entity, bool added);
+
+    /// <summary>Writes or reads the slot layout and every component, so iteration order survives a snapshot.</summary>
+    public abstract void Serialize(FrameSerializer serializer);
+
+    protected void CopyLayoutFrom(ComponentStorage other)
+    {
+        if (_owners.Length < other._owners.Length)
+        {
+            Grow(other._owners.Length);
+        }
+        other._owners.AsSpan(0, other._highWater).CopyTo(_owners);
+        if (_highWater > other._highWater)
+        {
+            _owners.AsSpan(other._highWater, _highWater - other._highWater).Clear();
+        }
+        if (_free.Length < other._freeCount)
+        {
+            _free = new int[other._free.Length];
+        }
+        other._free.AsSpan(0, other._freeCount).CopyTo(_free);
+        if (_slotOfEntity.Length < other._sparseUsed)
+        {
+            _slotOfEntity = new int[other._slotOfEntity.Length];
+        }
+        other._slotOfEntity.AsSpan(0, other._sparseUsed).CopyTo(_slotOfEntity);
+        if (_sparseUsed > other._sparseUsed)
+        {
+            _slotOfEntity.AsSpan(other._sparseUsed, _sparseUsed - other._sparseUsed).Clear();
+        }
+        _highWater = other._highWater;
+        _freeCount = other._freeCount;
+        _count = other._count;
+        _sparseUsed = other._sparseUsed;
+    }
+
+    protected void ClearLayout()
+    {
+        _owners.AsSpan(0, _highWater).Clear();
+        _slotOfEntity.AsSpan(0, _sparseUsed).Clear();
+        _highWater = 0;
+        _freeCount = 0;
+        _count = 0;
+        _sparseUsed = 0;
+    }
+
+    /// <summary>Writes or reads the slot table; after reading, the caller reads each live slot's data.</summary>
+    protected void SerializeLayout(FrameSerializer serializer)
+    {
+        var stream = serializer.Stream;
+        if (serializer.Writing)
+        {
+            stream.WriteInt(_highWater);
+            stream.WriteInt(_freeCount);
+            for (int i = 0; i < _freeCount; i++)
+            {
+                stream.WriteInt(_free[i]);
+            }
+            for (int slot = 0; slot < _highWater; slot++)
+            {
+                stream.WriteULong(_owners[slot].Raw);
+            }
+            return;
+        }
+
+        ClearLayout();
+        int highWater = stream.ReadInt();
+        int freeCount = stream.ReadInt();
+        if (highWater < 0 || freeCount < 0 || freeCount > highWater || highWater > serializer.MaxSlots)
+        {
+            throw new BitStreamException($"Component {Info.Name}: slot table of {highWater} slots with {freeCount} free is not valid.");
+        }
+        if (_owners.Length < highWater)
+        {
+            Grow(System.Math.Max(highWater, _owners.Length * 2));
+        }
+        if (_free.Length < freeCount)
+        {
+            _free = new int[freeCount];
+        }
+        for (int i = 0; i < freeCount; i++)
+        {
+            int slot = stream.ReadInt();
+            if ((uint)slot >= (uint)highWater)
+            {
+                throw new BitStreamException($"Component {Info.Name}: free slot {slot} is outside the table.");
+            }
+            _free[i] = slot;
+        }
+        _highWater = highWater;
+        _freeCount = freeCount;
+        for (int slot = 0; slot < highWater; slot++)
+        {
+            var owner = EntityHandle.FromRaw(stream.ReadULong());
+            _owners[slot] = owner;
+            if (!owner.IsValid)
+            {
+                continue;
+            }
+            int index = owner.Index;
+            if ((uint)index >= (uint)serializer.MaxEntities)
+            {
+                throw new BitStreamException($"Component {Info.Name}: slot {slot} names entity index {index}, outside the entity table.");
+            }
+            if (index >= _slotOfEntity.Length)
+            {
+                Array.Resize(ref _slotOfEntity, System.Math.Max(index + 1, _slotOfEntity.Length * 2));
+            }
+            if (_slotOfEntity[index] != 0)
+            {
+                throw new BitStreamException($"Component {Info.Name}: entity index {index} owns two slots.");
+            }
+            _slotOfEntity[index] = slot + 1;
+            _sparseUsed = System.Math.Max(_sparseUsed, index + 1);
+            _count++;
+        }
+    }
+}
+
+/// <summary>Slot storage of the unmanaged component <typeparamref name="T"/>.</summary>
+internal sealed class ComponentStorage<T> : ComponentStorage where T : unmanaged
+{
+    private T[] _data = new T[8];
+    private readonly ComponentTypeInfo<T> _info;
+
+    public ComponentStorage(ComponentTypeInfo<T> info) : base(info) => _info = info;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref T DataAt(int slot) => ref _data[slot];
+
+    public T[] Data => _data;
+
+    public EntityHandle[] Owners => _owners;
+
+    public ref T Add(EntityHandle entity, in T value)
+    {
+        int slot = AllocateSlot(entity);
+        _data[slot] = value;
+        return ref _data[slot];
+    }
+
+    public override void RemoveAt(int slot)
+    {
+        _data[slot] = default;
+        FreeSlot(slot);
+    }
+
+    protected override void Grow(int capacity)
+    {
+        base.Grow(capacity);
+        Array.Resize(ref _data, capacity);
+    }
+
+    public override void CopyFrom(ComponentStorage other)
+    {
+        var source = (ComponentStorage<T>)other;
+        if (_data.Length < source._owners.Length)
+        {
+            Grow(source._owners.Length);
+        }
+        int oldHighWater = _highWater;
+        CopyLayoutFrom(source);
+        source._data.AsSpan(0, source._highWater).CopyTo(_data);
+        if (oldHighWater > source._highWater)
+        {
+            _data.AsSpan(source._highWater, oldHighWater - source._highWater).Clear();
+        }
+    }
+
+    public override void Clear()
+    {
+        _data.AsSpan(0, _highWater).Clear();
+        ClearLayout();
+    }
+
+    public override void InvokeRemovedHook(Frames.FrameBase frame, int slot)
+    {
+        if (_info.OnRemoved != null)
+        {
+            _info.OnRemoved(frame, _owners[slot], ref _data[slot]);
+        }
+    }
+
+    public override void RaiseChangeSignal(Frames.FrameBase frame, EntityHandle entity, bool added)
+    {
+        if (added)
+        {
+            foreach (var handler in frame.Signals<Systems.ISignalOnComponentAdded<T>>())
+            {
+                handler.OnAdded(frame, entity, ref frame.Get<T>(entity));
+            }
+        }
+        else
+        {
+            foreach (var handler in frame.Signals<Systems.ISignalOnComponentRemoved<T>>())
+            {
+                handler.OnRemoved(frame, entity, ref frame.Get<T>(entity));
+            }
+        }
+    }
+
+    public override void Serialize(FrameSerializer serializer)
+    {
+        var write = _info.Serializer
+            ?? throw new InvalidOperationException($"Component {Info.Name} has no serializer registered.");
+        if (!serializer.Writing)
+        {
+            _data.AsSpan(0, _highWater).Clear();
+        }
+        SerializeLayout(serializer);
+        for (int slot = 0; slot < _highWater; slot++)
+        {
+            if (_owners[slot].IsValid)
+            {
+                write(ref _data[slot], serializer);
+            }
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Random;
+using Darvok.Deterministic.Systems;
+
+namespace Darvok.Deterministic.Frames;
+
+/// <summary>The engine's part of a frame's plain state; copied as one value.</summary>
+public struct EngineState
+{
+    /// <summary>The tick number.</summary>
+    public int Number;
+
+    /// <summary>Seconds per tick.</summary>
+    public Fixed64 DeltaTime;
+
+    /// <summary>The deterministic random generator.</summary>
+    public RngSession Rng;
+
+    /// <summary>Bit i is set while the system with runtime index i is enabled.</summary>
+    public SystemSet Systems;
+}

@@ -1,0 +1,173 @@
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Frames;
+using Darvok.Deterministic.Heap;
+using Darvok.Deterministic.Math;
+
+namespace Darvok.Deterministic.Serialization;
+
+/// <summary>
+/// Writes or reads a frame's state through a bit stream: the same code path serves snapshots
+/// (a storing stream) and checksums (a <see cref="FrameChecksumerBitStream"/>).
+/// </summary>
+public sealed class FrameSerializer
+{
+    /// <summary>Upper bound on table sizes accepted while reading, so a hostile snapshot cannot ask for unbounded memory.</summary>
+    public const int DEFAULT_MAX_ENTITIES = 1 << 20;
+
+    public FrameSerializer(BitStream stream, bool writing)
+    {
+        Stream = stream ?? throw new ArgumentNullException(nameof(stream));
+        Writing = writing;
+        stream.Writing = writing;
+    }
+
+    public BitStream Stream { get; private set; }
+
+    public bool Writing { get; private set; }
+
+    public bool Reading => !Writing;
+
+    /// <summary>The frame being written or read; set while a frame is attached.</summary>
+    public FrameBase? Frame { get; private set; }
+
+    public int MaxEntities { get; set; } = DEFAULT_MAX_ENTITIES;
+
+    public int MaxSlots => MaxEntities;
+
+    public int MaxListLength { get; set; } = 1 << 16;
+
+    /// <summary>Rewinds the stream and switches direction.</summary>
+    public void Reset(bool writing)
+    {
+        Writing = writing;
+        Stream.Writing = writing;
+        Stream.Reset();
+    }
+
+    public void Attach(FrameBase frame) => Frame = frame;
+
+    public void Detach() => Frame = null;
+
+    public void Serialize(ref EntityHandle value)
+    {
+        ulong raw = value.Raw;
+        Stream.Serialize(ref raw);
+        value = EntityHandle.FromRaw(raw);
+    }
+
+    public void Serialize(ref AssetGuid value)
+    {
+        ulong raw = value.Value;
+        Stream.Serialize(ref raw);
+        value = new AssetGuid(raw);
+    }
+
+    public void Serialize<T>(ref AssetRef<T> value) where T : Assets.AssetObject
+    {
+        ulong raw = value.Id.Value;
+        Stream.Serialize(ref raw);
+        value = new AssetRef<T>(new AssetGuid(raw));
+    }
+
+    public void Serialize(ref EntityPrototypeRef value)
+    {
+        ulong raw = value.Id.Value;
+        Stream.Serialize(ref raw);
+        value = new EntityPrototypeRef(new AssetGuid(raw));
+    }
+
+    public void Serialize(ref Bool32 value)
+    {
+        int raw = value.Value;
+        Stream.Serialize(ref raw);
+        value = raw != 0;
+    }
+
+    public void Serialize(ref ButtonState value)
+    {
+        byte state = value.RawState;
+        int tick = value.RawTick;
+        Stream.Serialize(ref state);
+        Stream.Serialize(ref tick);
+        value.RawState = state;
+        value.RawTick = tick;
+    }
+
+    public void Serialize(ref Fixed64 value) => Stream.Serialize(ref value);
+
+    public void Serialize(ref FixedVector2 value)
+    {
+        Stream.Serialize(ref value.X);
+        Stream.Serialize(ref value.Y);
+    }
+
+    public void Serialize(ref FixedVector3 value)
+    {
+        Stream.Serialize(ref value.X);
+        Stream.Serialize(ref value.Y);
+        Stream.Serialize(ref value.Z);
+    }
+
+    /// <summary>Element by element through the registered element serializer.</summary>
+    public void SerializeArray<T>(Span<T> elements)
+    {
+        var element = ElementSerializers.Get<T>();
+        for (int i = 0; i < elements.Length; i++)
+        {
+            element(ref elements[i], this);
+        }
+    }
+
+    /// <summary>
+    /// A heap list as a presence bit, a count and its elements. Reading allocates a new list in
+    /// the attached frame's heap, so pointers never travel, only contents.
+    /// </summary>
+    public void SerializeList<T>(ref HeapList<T> list) where T : unmanaged
+    {
+        var frame = Frame ?? throw new InvalidOperationException("A heap list is serialized only while a frame is attached.");
+        var element = ElementSerializers.Get<T>();
+        if (Writing)
+        {
+            Stream.WriteBool(!list.IsNull);
+            if (list.IsNull)
+            {
+                return;
+            }
+            var view = frame.ResolveList(list);
+            int count = view.Count;
+            Stream.WriteInt(count);
+            for (int i = 0; i < count; i++)
+            {
+                var value = view[i];
+                element(ref value, this);
+            }
+            return;
+        }
+
+        list = default;
+        if (!Stream.ReadBool())
+        {
+            return;
+        }
+        int length = Stream.ReadInt();
+        if (length < 0 || length > MaxListLength)
+        {
+            throw new BitStreamException($"A heap list of {length} elements is not valid (at most {MaxListLength}).");
+        }
+        list = frame.AllocateList<T>(length);
+        var target = frame.ResolveList(list);
+        for (int i = 0; i < length; i++)
+        {
+            T value = default;
+            element(ref value, this);
+            target.Add(value);
+        }
+    }
+
+    public void SerializeList(ref EntityHandleList list)
+    {
+        var inner = list.List;
+        SerializeList(ref inner);
+        list.List = inner;
+    }
+}
