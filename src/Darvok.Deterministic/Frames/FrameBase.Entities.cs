@@ -58,7 +58,7 @@ public partial class FrameBase
     }
 
     /// <summary>
-    /// Removes every component (registry order, each with its removal hook and signal) and frees
+    /// Removes every component (registry order, each with its removed signal and removal hook) and frees
     /// the entity. Safe inside an iteration: the removed components are skipped from then on.
     /// Destroying a dead or stale handle does nothing and returns false.
     /// </summary>
@@ -158,7 +158,7 @@ public partial class FrameBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has<T>(EntityHandle entity) where T : unmanaged => Storage<T>().SlotOf(entity) >= 0;
 
-    /// <summary>Removes the component (removal hook, then removed signal); false when there was none.</summary>
+    /// <summary>Removes the component (removed signal, then the removal hook); false when there was none.</summary>
     public bool Remove<T>(EntityHandle entity) where T : unmanaged
     {
         var storage = Storage<T>();
@@ -238,9 +238,15 @@ public partial class FrameBase
 
     private void RemoveFromStorage(ComponentStorage storage, EntityHandle entity, int slot)
     {
-        storage.InvokeRemovedHook(this, slot);
+        // Listeners see the component as it was; the type's own hook then releases what it
+        // owns (heap lists), and the data goes last. A handler may itself have removed it.
         storage.RaiseChangeSignal(this, entity, added: false);
-        // A hook or a handler may itself have removed the component.
+        slot = storage.SlotOf(entity);
+        if (slot < 0)
+        {
+            return;
+        }
+        storage.InvokeRemovedHook(this, slot);
         slot = storage.SlotOf(entity);
         if (slot >= 0)
         {
