@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Darvok.Deterministic.Math;
+
+/// <summary>
+/// Lengths and unit vectors of up to four raw components, exact where a <see cref="Fixed64"/>
+/// product would lose the small vectors or wrap the large ones.
+/// </summary>
+internal static class VectorLength
+{
+    /// <summary>floor(sqrt(a² + b² + c²)) of raw components: the exact length, in raw units.</summary>
+    public static long Length(long a, long b, long c)
+    {
+        ulong ma = FixedMath.Magnitude(a);
+        ulong mb = FixedMath.Magnitude(b);
+        ulong mc = FixedMath.Magnitude(c);
+        const ulong narrowLimit = 1UL << 31;
+        if (ma < narrowLimit && mb < narrowLimit && mc < narrowLimit)
+        {
+            return IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc);
+        }
+        UInt128 sum = (UInt128)ma * ma + (UInt128)mb * mb + (UInt128)mc * mc;
+        // The length of the largest vector, 2^63·√3, no longer fits a long; it wraps like a product.
+        return unchecked((long)IntegerSqrt.Floor(sum));
+    }
+
+    /// <summary>
+    /// Scales the raw components to unit length (raw 65536), each rounded toward zero; all zero
+    /// stays all zero.
+    /// </summary>
+    /// <remarks>
+    /// The magnitudes are first shifted so that the largest lies in [2^30, 2^31): small vectors
+    /// then keep 30 significant bits instead of vanishing when squared, large ones cannot overflow,
+    /// and the sum of four squares still fits 64 bits. Signs are put back last, so v and −v
+    /// normalise to exact opposites.
+    /// </remarks>
+    public static void Normalize(ref long a, ref long b, ref long c, ref long d)
+    {
+        ulong ma = FixedMath.Magnitude(a);
+        ulong mb = FixedMath.Magnitude(b);
+        ulong mc = FixedMath.Magnitude(c);
+        ulong md = FixedMath.Magnitude(d);
+        ulong largest = System.Math.Max(System.Math.Max(ma, mb), System.Math.Max(mc, md));
+        if (largest == 0)
+        {
+            return;
+        }
+        int shift = 31 - (64 - BitOperations.LeadingZeroCount(largest));
+        if (shift >= 0)
+        {
+            ma <<= shift;
+            mb <<= shift;
+            mc <<= shift;
+            md <<= shift;
+        }
+        else
+        {
+            ma >>= -shift;
+            mb >>= -shift;
+            mc >>= -shift;
+            md >>= -shift;
+        }
+        ulong length = IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc + md * md);
+        a = Unit(a, ma, length);
+        b = Unit(b, mb, length);
+        c = Unit(c, mc, length);
+        d = Unit(d, md, length);
+    }
+
+    private static long Unit(long original, ulong scaledMagnitude, ulong length)
+    {
+        long unit = (long)((scaledMagnitude << Fixed64.FRACTION_BITS) / length);
+        return original < 0 ? -unit : unit;
+    }
+}
