@@ -1,3 +1,4 @@
+using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Random;
 using Darvok.Deterministic.Systems;
@@ -9,6 +10,9 @@ public struct EngineState
 {
     /// <summary>The tick number.</summary>
     public int Number;
+
+    /// <summary>The map asset the match is played on (static geometry, start positions).</summary>
+    public AssetGuid Map;
 
     /// <summary>Seconds per tick.</summary>
     public Fixed64 DeltaTime;

@@ -5,13 +5,14 @@ namespace Darvok.Deterministic.Frames;
 public partial class FrameBase
 {
     /// <summary>
-    /// Writes or reads the frame's globals. The engine writes its own state (delta time, the
+    /// Writes or reads the frame's globals. The engine writes its own state (map, delta time, the
     /// generator, the enabled systems); a game with globals overrides this and writes its
     /// fields and the engine's in the order it declares.
     /// </summary>
     public virtual void SerializeGlobals(FrameSerializer serializer)
     {
         var stream = serializer.Stream;
+        serializer.Serialize(ref _state.Map);
         stream.Serialize(ref _state.DeltaTime);
         SerializeRandom(serializer);
         SerializeSystems(serializer);

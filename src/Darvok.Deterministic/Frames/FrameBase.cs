@@ -54,6 +54,13 @@ public partial class FrameBase : IAssetResolver
         set => _state.DeltaTime = value;
     }
 
+    /// <summary>The map asset of the match.</summary>
+    public Core.AssetGuid Map
+    {
+        get => _state.Map;
+        set => _state.Map = value;
+    }
+
     /// <summary>Ticks per second.</summary>
     public int UpdateRate => Context.UpdateRate;
 

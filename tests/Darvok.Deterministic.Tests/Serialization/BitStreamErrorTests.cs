@@ -173,7 +173,7 @@ public class BitStreamErrorTests
     [Fact]
     public void Random_garbage_reads_or_fails_cleanly_and_never_runs_away()
     {
-        var random = new Random(1234);
+        var random = new System.Random(1234);
         for (int round = 0; round < 2000; round++)
         {
             var data = new byte[random.Next(0, 48)];

@@ -54,7 +54,7 @@ public class Crc64Tests
     [Fact]
     public void Compute_matches_the_bitwise_reference_for_every_length_and_alignment()
     {
-        var random = new Random(7);
+        var random = new System.Random(7);
         var data = new byte[100];
         random.NextBytes(data);
         for (int start = 0; start < 8; start++)
@@ -95,7 +95,7 @@ public class Crc64Tests
     [Fact]
     public void Value_updates_match_the_reference_over_many_seeded_values()
     {
-        var random = new Random(11);
+        var random = new System.Random(11);
         Span<byte> bytes = stackalloc byte[8];
         for (int i = 0; i < 2000; i++)
         {
