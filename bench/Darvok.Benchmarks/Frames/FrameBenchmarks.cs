@@ -64,6 +64,27 @@ public class FrameBenchmarks
         return sum;
     }
 
+    public int NextOnly()
+    {
+        int n = 0;
+        var filter = _source.Filter<BenchPlayer, BenchStatus, BenchMovement>();
+        while (filter.Next(out _))
+        {
+            n++;
+        }
+        return n;
+    }
+
+    public int IterateOne()
+    {
+        int n = 0;
+        foreach (var item in _source.Iterate<BenchPlayer>())
+        {
+            n += item.Component.Kills;
+        }
+        return n;
+    }
+
     [Benchmark]
     public ulong Checksum() => _source.CalculateChecksum();
 }
