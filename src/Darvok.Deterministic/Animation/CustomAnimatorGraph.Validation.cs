@@ -13,14 +13,6 @@ public sealed partial class CustomAnimatorGraph
         ReportDuplicates(Variables.Select(v => v.Name), "variable", Report);
         ReportDuplicates(States.Select(s => s.Name), "state", Report);
 
-        foreach (var variable in Variables)
-        {
-            if (!Enum.IsDefined(variable.Kind))
-            {
-                Report($"variable \"{variable.Name}\" has the unknown kind {(int)variable.Kind}.");
-            }
-        }
-
         if (States.Count == 0)
         {
             Report("the graph has no states.");

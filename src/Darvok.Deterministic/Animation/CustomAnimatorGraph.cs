@@ -32,9 +32,24 @@ public sealed partial class CustomAnimatorGraph : AssetObject
         Variables = NoNulls(variables.ToArray(), nameof(variables));
         States = NoNulls(states.ToArray(), nameof(states));
         Transitions = NoNulls(transitions.ToArray(), nameof(transitions));
+        // Nulls and undefined kinds cannot come from authored data, only from broken code: refuse them
+        // here, and leave content mistakes to Validate.
+        foreach (var variable in Variables)
+        {
+            if (!Enum.IsDefined(variable.Kind))
+            {
+                throw new ArgumentException($"Animator variable \"{variable.Name}\" has the undefined kind {(int)variable.Kind}.", nameof(variables));
+            }
+        }
         foreach (var transition in Transitions)
         {
-            NoNulls(transition.Conditions?.ToArray() ?? Array.Empty<AnimatorCondition>(), nameof(transitions));
+            foreach (var condition in NoNulls(transition.Conditions?.ToArray() ?? Array.Empty<AnimatorCondition>(), nameof(transitions)))
+            {
+                if (!Enum.IsDefined(condition.Mode))
+                {
+                    throw new ArgumentException($"A condition on \"{condition.Variable}\" has the undefined mode {(int)condition.Mode}.", nameof(transitions));
+                }
+            }
         }
         EntryState = entryState ?? "";
         _variableIndex = FirstIndexByName(Variables.Select(v => v.Name));

@@ -93,10 +93,22 @@ public class CustomAnimatorGraphValidationTests
         Assert.False(sim.Animator(robot).IsInTransition);
     }
 
-    [Fact]
-    public void A_graph_with_a_missing_entry_is_refused_when_built()
+    public static TheoryData<string, Func<CustomAnimatorGraph>> BrokenDefinitions() => new()
     {
-        Assert.Throws<ArgumentException>(() => new CustomAnimatorGraph(
-            Array.Empty<AnimatorVariableDefinition>(), new AnimatorStateDefinition[] { State("A"), null! }, Array.Empty<AnimatorTransitionDefinition>(), "A"));
+        { "missing state", () => Graph(states: new[] { State("A"), null! }) },
+        { "missing variable", () => Graph(variables: new AnimatorVariableDefinition[] { null! }) },
+        { "missing condition", () => Graph(transitions: new[] { Transition("A", "B", new AnimatorCondition[] { null! }) }) },
+        { "undefined kind", () => Graph(variables: new[] { new AnimatorVariableDefinition { Name = "x", Kind = (AnimatorVariableKind)7 } }) },
+        {
+            "undefined mode",
+            () => Graph(transitions: new[] { Transition("A", "B", new AnimatorCondition { Variable = "flag", Mode = (AnimatorConditionMode)9 }) })
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDefinitions))]
+    public void Definitions_no_content_can_produce_are_refused_when_built(string _, Func<CustomAnimatorGraph> build)
+    {
+        Assert.Throws<ArgumentException>(build);
     }
 }
