@@ -13,6 +13,7 @@ public sealed class RelayConnection : IAsyncDisposable
 {
     private const int MaxIncomingBytes = 1 << 20;
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Uri _socketUrl;
     private readonly TimeSpan _reconnectDelay;
@@ -23,6 +24,7 @@ public sealed class RelayConnection : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private ClientWebSocket? _socket;
     private Task? _loop;
+    private int _disposed;
 
     public RelayConnection(string bridgeUrl, TimeSpan reconnectDelay, ILogger logger)
     {
@@ -85,30 +87,44 @@ public sealed class RelayConnection : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Closes with a close handshake: aborting at once could reset the connection and make the bridge
+    /// lose the last frames still on their way, such as a final answer or the end of a session.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
-        if (_stop.IsCancellationRequested)
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
         {
             return;
         }
 
-        await _stop.CancelAsync().ConfigureAwait(false);
         ClientWebSocket? socket = _socket;
-        if (socket is not null)
+        if (socket is { State: WebSocketState.Open })
         {
+            await _sendLock.WaitAsync().ConfigureAwait(false);
             try
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                using var timeout = new CancellationTokenSource(CloseTimeout);
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
             {
                 // The socket is going away either way.
             }
+            finally
+            {
+                _sendLock.Release();
+            }
 
-            socket.Abort();
+            // The receive loop ends when the bridge answers the close.
+            if (_loop is not null)
+            {
+                await Task.WhenAny(_loop, Task.Delay(CloseTimeout)).ConfigureAwait(false);
+            }
         }
 
+        await _stop.CancelAsync().ConfigureAwait(false);
+        socket?.Abort();
         if (_loop is not null)
         {
             try
@@ -138,7 +154,7 @@ public sealed class RelayConnection : IAsyncDisposable
 
     private async Task RunAsync(CancellationToken stop)
     {
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && Volatile.Read(ref _disposed) == 0)
         {
             var socket = new ClientWebSocket();
             try
@@ -170,7 +186,7 @@ public sealed class RelayConnection : IAsyncDisposable
                 }
             }
 
-            if (!stop.IsCancellationRequested)
+            if (!stop.IsCancellationRequested && Volatile.Read(ref _disposed) == 0)
             {
                 _logger.LogInformation("Reconnecting to the wallet bridge in {Delay}", _reconnectDelay);
                 try
