@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Darvok.Wallet.Bridge;
@@ -17,6 +19,8 @@ public static class BridgeEndpoint
     internal static IApplicationBuilder UseWalletBridge(this IApplicationBuilder app, BridgeRelay relay, BridgeOptions options, ILoggerFactory loggerFactory)
     {
         ILogger socketLogger = loggerFactory.CreateLogger<BridgeSocket>();
+        // WebSocket requests never finish by themselves; shutting down must end them, not wait for them.
+        CancellationToken stopping = app.ApplicationServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         app.UseWebSockets();
         app.Use(async (HttpContext context, RequestDelegate next) =>
         {
@@ -32,7 +36,8 @@ public static class BridgeEndpoint
                 KeepAliveInterval = options.PingInterval,
                 KeepAliveTimeout = options.PingInterval,
             }).ConfigureAwait(false);
-            await new BridgeSocket(socket, relay, options, socketLogger).RunAsync(context.RequestAborted).ConfigureAwait(false);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await new BridgeSocket(socket, relay, options, socketLogger).RunAsync(ended.Token).ConfigureAwait(false);
         });
         return app;
     }

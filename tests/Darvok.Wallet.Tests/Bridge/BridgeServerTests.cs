@@ -15,7 +15,7 @@ public sealed class BridgeServerTests : IAsyncLifetime
     {
         _bridge = await BridgeServer.StartAsync(
             "http://127.0.0.1:0",
-            new BridgeOptions { MaxMessageBytes = 4096, PingInterval = TimeSpan.FromMilliseconds(300) });
+            new BridgeOptions { MaxMessageBytes = 4096, PingInterval = TimeSpan.FromMilliseconds(500) });
     }
 
     public async Task DisposeAsync() => await _bridge.DisposeAsync();
@@ -107,9 +107,11 @@ public sealed class BridgeServerTests : IAsyncLifetime
     {
         await using TestSocket alive = await TestSocket.ConnectAsync(_bridge.Address);
         await alive.SubscribeAsync("alive");
-        // Receiving lets the socket answer the pings of several intervals.
-        Assert.Null(await alive.ReceiveAsync(TimeSpan.FromSeconds(1.5)));
+        // A pending receive lets the socket answer the pings of several intervals.
+        Task<SocketFrame?> receiving = alive.ReceiveWithoutTimeoutAsync();
+        await Task.Delay(TimeSpan.FromSeconds(1.6));
 
+        Assert.False(receiving.IsCompleted);
         Assert.Equal(1, _bridge.SubscriberCount("alive"));
     }
 

@@ -33,7 +33,15 @@ internal sealed class TestSocket : IAsyncDisposable
     public Task SendAsync(string text) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    /// <summary>The next frame, or null when none arrives within the wait.</summary>
+    /// <summary>Keeps a receive pending (so pings are answered) without a time-out, which would abort the socket.</summary>
+    public async Task<SocketFrame?> ReceiveWithoutTimeoutAsync()
+    {
+        var buffer = new byte[1 << 16];
+        WebSocketReceiveResult result = await _socket.ReceiveAsync(buffer, CancellationToken.None);
+        return result.MessageType == WebSocketMessageType.Close ? null : SocketFrame.TryParse(buffer.AsSpan(0, result.Count));
+    }
+
+    /// <summary>The next frame, or null when none arrives within the wait (a time-out aborts the socket).</summary>
     public async Task<SocketFrame?> ReceiveAsync(TimeSpan wait)
     {
         using var timeout = new CancellationTokenSource(wait);
