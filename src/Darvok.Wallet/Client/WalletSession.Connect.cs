@@ -9,12 +9,18 @@ public sealed partial class WalletSession
     /// A new pairing sends the session request and waits for the wallet, resending it on each of the
     /// attempts; a resumed session only reconnects and subscribes, sending nothing to the wallet.
     /// Fails with <see cref="WalletRequestException"/> when the wallet rejects and with
-    /// <see cref="WalletConnectionException"/> when no attempt was answered.
+    /// <see cref="WalletConnectionException"/> when no attempt was answered. An ended session stays
+    /// ended: a new pairing is a new <see cref="WalletSession"/>, with a new key.
     /// </summary>
     public Task ConnectAsync(CancellationToken cancellationToken = default)
     {
         lock (_gate)
         {
+            if (_ended)
+            {
+                return Task.FromException(new InvalidOperationException("This wallet session has ended; create a new one to pair again."));
+            }
+
             if (_connectTask is { IsCompleted: false })
             {
                 return _connectTask;

@@ -118,6 +118,7 @@ public sealed partial class WalletSession
         {
             wasConnected = _connected;
             _connected = false;
+            _ended = true;
             _accounts = [];
             _peerId = null;
             _peerMeta = null;

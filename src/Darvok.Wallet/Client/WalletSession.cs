@@ -24,6 +24,7 @@ public sealed partial class WalletSession : IAsyncDisposable
     private readonly bool _resumed;
 
     private bool _connected;
+    private bool _ended;
     private bool _connecting;
     private IReadOnlyList<string> _accounts = [];
     private int _chainId;

@@ -139,6 +139,73 @@ public sealed class WalletSessionTests : IClassFixture<BridgeFixture>
     }
 
     [Fact]
+    public async Task Signing_requests_travel_loudly_to_the_wallet_client_id_with_the_hex_message_and_account()
+    {
+        await using WalletSession session = WalletSession.CreateNew(_fixture.Options());
+        Task connecting = session.ConnectAsync();
+        await using ScriptedWallet wallet = await ScriptedWallet.JoinAsync(session.Uri, async (w, topic, request) =>
+        {
+            if (request.Method == WalletMethods.SessionRequest)
+            {
+                await w.SendAsync(request.FirstParam<SessionRequestParams>()!.PeerId, JsonRpcResponse.Success(request.Id, w.Approval(Account)));
+            }
+        });
+        await connecting.WaitAsync(Soon);
+        await using TestSocket spy = await TestSocket.ConnectAsync(_fixture.Bridge.Address);
+        await spy.SubscribeAsync(wallet.ClientId);
+        await Task.Delay(100);
+
+        Task<string> signing = session.EthPersonalSign(Account, "hello");
+        SocketFrame? frame = await spy.ReceiveAsync(Soon);
+
+        Assert.NotNull(frame);
+        Assert.False(frame.Silent);
+        Assert.True(PayloadCipher.TryDecrypt(EncryptedPayload.TryParse(frame.Payload)!, PairingUri.Parse(session.Uri).Key, out byte[] plaintext));
+        Assert.True(JsonRpcMessage.TryParse(plaintext, out JsonRpcRequest? request, out _));
+        Assert.Equal(WalletMethods.PersonalSign, request!.Method);
+        Assert.Equal("[\"0x68656c6c6f\",\"" + Account + "\"]", request.Params.GetRawText());
+        await session.DisposeAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signing.WaitAsync(Soon));
+    }
+
+    [Fact]
+    public async Task Events_are_raised_on_the_context_the_session_was_made_on()
+    {
+        var context = new RecordingContext();
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        WalletSession session;
+        try
+        {
+            session = WalletSession.CreateNew(_fixture.Options());
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        await using WalletSession owned = session;
+        var connected = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        session.SessionConnected += (_, _) => connected.TrySetResult(SynchronizationContext.Current == context);
+        Task connecting = session.ConnectAsync();
+        await using ScriptedWallet wallet = await ScriptedWallet.JoinAsync(session.Uri, (w, topic, request) =>
+            w.SendAsync(request.FirstParam<SessionRequestParams>()!.PeerId, JsonRpcResponse.Success(request.Id, w.Approval(Account))));
+        await connecting.WaitAsync(Soon);
+
+        Assert.True(await connected.Task.WaitAsync(Soon));
+        Assert.True(context.Posts > 0);
+    }
+
+    [Fact]
+    public async Task An_ended_session_does_not_pair_again()
+    {
+        await using WalletSession session = WalletSession.CreateNew(_fixture.Options());
+        await session.DisconnectAsync();
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => session.ConnectAsync());
+    }
+
+    [Fact]
     public async Task The_saved_copy_holds_the_session_members_in_order()
     {
         var store = new InMemorySessionStore();
@@ -179,6 +246,23 @@ public sealed class WalletSessionTests : IClassFixture<BridgeFixture>
         Assert.False(session.Connected);
         Assert.Null(store.Load());
         Assert.True(PairingUri.TryParse(session.Uri, out _));
+    }
+
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        private int _posts;
+
+        public int Posts => Volatile.Read(ref _posts);
+
+        public override void Post(SendOrPostCallback callback, object? state)
+        {
+            Interlocked.Increment(ref _posts);
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                SetSynchronizationContext(this);
+                callback(state);
+            });
+        }
     }
 
     private async Task<(string Saved, ScriptedWallet Wallet, string Peer)> PairWithScriptedWalletAsync(ISessionStore store, Action? onLaterRequest = null)
