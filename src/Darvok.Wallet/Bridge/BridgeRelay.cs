@@ -13,12 +13,23 @@ internal sealed class BridgeRelay
     private readonly object _gate = new();
     private readonly Dictionary<string, HashSet<IBridgeSubscriber>> _subscribers = new(StringComparer.Ordinal);
     private readonly TopicCache _cache;
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _sweepInterval;
     private readonly ILogger _logger;
+    private DateTimeOffset _nextSweep;
 
     public BridgeRelay(BridgeOptions options, TimeProvider time, ILogger logger)
     {
         _cache = new TopicCache(options.MaxMessagesPerTopic, options.CacheMaxAge, time);
+        _time = time;
+        _sweepInterval = options.CacheMaxAge < TimeSpan.FromMinutes(1) ? options.CacheMaxAge : TimeSpan.FromMinutes(1);
         _logger = logger;
+        _nextSweep = time.GetUtcNow() + _sweepInterval;
+    }
+
+    internal int CachedTopicCount
+    {
+        get { lock (_gate) { return _cache.TopicCount; } }
     }
 
     public void Handle(IBridgeSubscriber sender, SocketFrame frame, string frameText)
@@ -59,6 +70,7 @@ internal sealed class BridgeRelay
     {
         lock (_gate)
         {
+            SweepWhenDue();
             int delivered = 0;
             if (_subscribers.TryGetValue(topic, out HashSet<IBridgeSubscriber>? set))
             {
@@ -93,12 +105,18 @@ internal sealed class BridgeRelay
         }
     }
 
-    public void RemoveExpired()
+    // Expired messages of abandoned topics are swept as traffic goes by, so no timer is needed and a
+    // bridge embedded in another host behaves the same as one started on its own.
+    private void SweepWhenDue()
     {
-        lock (_gate)
+        DateTimeOffset now = _time.GetUtcNow();
+        if (now < _nextSweep)
         {
-            _cache.RemoveExpired();
+            return;
         }
+
+        _cache.RemoveExpired();
+        _nextSweep = now + _sweepInterval;
     }
 
     public int SubscriberCount(string topic)

@@ -14,15 +14,13 @@ public sealed class BridgeServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly BridgeRelay _relay;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _expiry;
+    private int _stopped;
 
-    private BridgeServer(WebApplication app, BridgeRelay relay, TimeSpan expiryInterval)
+    private BridgeServer(WebApplication app, BridgeRelay relay)
     {
         _app = app;
         _relay = relay;
         Address = app.Urls.First().TrimEnd('/');
-        _expiry = RemoveExpiredAsync(expiryInterval, _stop.Token);
     }
 
     /// <summary>The bridge URL peers put in their pairing URI, such as "http://127.0.0.1:5123".</summary>
@@ -51,8 +49,7 @@ public sealed class BridgeServer : IAsyncDisposable
         app.UseWalletBridge(relay, options, loggerFactory);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-        TimeSpan interval = options.CacheMaxAge < TimeSpan.FromMinutes(1) ? options.CacheMaxAge : TimeSpan.FromMinutes(1);
-        var server = new BridgeServer(app, relay, interval > TimeSpan.Zero ? interval : TimeSpan.FromSeconds(1));
+        var server = new BridgeServer(app, relay);
         loggerFactory.CreateLogger<BridgeServer>().LogInformation("Wallet bridge listening on {Address}", server.Address);
         return server;
     }
@@ -61,13 +58,11 @@ public sealed class BridgeServer : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (_stop.IsCancellationRequested)
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
         {
             return;
         }
 
-        await _stop.CancelAsync().ConfigureAwait(false);
-        await _expiry.ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
     }
@@ -76,20 +71,5 @@ public sealed class BridgeServer : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-    }
-
-    private async Task RemoveExpiredAsync(TimeSpan interval, CancellationToken stop)
-    {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                await Task.Delay(interval, stop).ConfigureAwait(false);
-                _relay.RemoveExpired();
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
     }
 }

@@ -59,24 +59,31 @@ public sealed partial class WalletSession
                 WalletMethods.SessionRequest,
                 new[] { new SessionRequestParams(_clientId, _options.ClientMeta, _options.ChainId) });
 
+            // One expectation spans every attempt: an approval that lands between two attempts still counts,
+            // and the wallet will not answer the repeated request a second time.
+            Task<JsonRpcResponse> answer = channel.ExpectResponse(_handshakeId);
             int attempts = Math.Max(1, _options.ConnectRetryCount);
-            for (int attempt = 1; attempt <= attempts; attempt++)
+            try
             {
-                _logger.LogInformation("Waiting for Wallet connection");
-                JsonRpcResponse response;
-                try
+                for (int attempt = 1; attempt <= attempts; attempt++)
                 {
-                    response = await channel.RequestAsync(_handshakeTopic, request, _options.ApprovalTimeout, cancellationToken)
-                        .ConfigureAwait(false);
+                    _logger.LogInformation("Waiting for Wallet connection");
+                    await channel.PublishAsync(_handshakeTopic, request).ConfigureAwait(false);
+                    try
+                    {
+                        JsonRpcResponse response = await answer.WaitAsync(_options.ApprovalTimeout, cancellationToken).ConfigureAwait(false);
+                        AcceptApproval(response);
+                        return;
+                    }
+                    catch (TimeoutException)
+                    {
+                        _logger.LogInformation("No wallet answered pairing attempt {Attempt} of {Attempts}", attempt, attempts);
+                    }
                 }
-                catch (TimeoutException)
-                {
-                    _logger.LogInformation("No wallet answered pairing attempt {Attempt} of {Attempts}", attempt, attempts);
-                    continue;
-                }
-
-                AcceptApproval(response);
-                return;
+            }
+            finally
+            {
+                channel.ForgetResponse(_handshakeId);
             }
 
             throw new WalletConnectionException($"Failed to request session connection after {attempts} times.");

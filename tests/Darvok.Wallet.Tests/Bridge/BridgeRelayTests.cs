@@ -25,6 +25,19 @@ public class BridgeRelayTests
     }
 
     [Fact]
+    public void Abandoned_topics_are_swept_as_later_traffic_goes_by()
+    {
+        BridgeRelay relay = NewRelay(new BridgeOptions { CacheMaxAge = TimeSpan.FromMinutes(2) });
+        var sender = new RecordingSubscriber();
+        relay.Publish(sender, "abandoned", "a");
+        _time.Advance(TimeSpan.FromMinutes(3));
+
+        relay.Publish(sender, "busy", "b");
+
+        Assert.Equal(1, relay.CachedTopicCount);
+    }
+
+    [Fact]
     public void A_subscriber_that_cannot_take_a_frame_does_not_count_as_delivered()
     {
         BridgeRelay relay = NewRelay(new BridgeOptions());
