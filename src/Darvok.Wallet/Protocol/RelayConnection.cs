@@ -36,9 +36,6 @@ public sealed class RelayConnection : IAsyncDisposable
     /// <summary>Raised on the socket's receive loop for every published frame that arrives.</summary>
     public event Action<SocketFrame>? FrameReceived;
 
-    /// <summary>Raised each time the socket is up again and the subscriptions have been sent.</summary>
-    public event Action? Connected;
-
     public bool IsConnected => _socket?.State == WebSocketState.Open;
 
     /// <summary>Starts connecting in the background; the connection retries by itself until disposed.</summary>
@@ -167,7 +164,6 @@ public sealed class RelayConnection : IAsyncDisposable
 
                 _socket = socket;
                 await ResubscribeAsync(stop).ConfigureAwait(false);
-                Connected?.Invoke();
                 await ReceiveAsync(socket, stop).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or InvalidOperationException)
@@ -179,11 +175,8 @@ public sealed class RelayConnection : IAsyncDisposable
             }
             finally
             {
-                if (!stop.IsCancellationRequested)
-                {
-                    _socket = null;
-                    socket.Dispose();
-                }
+                Interlocked.CompareExchange(ref _socket, null, socket);
+                socket.Dispose();
             }
 
             if (!stop.IsCancellationRequested && Volatile.Read(ref _disposed) == 0)
