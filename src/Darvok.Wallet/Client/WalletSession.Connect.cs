@@ -9,7 +9,7 @@ public sealed partial class WalletSession
     /// A new pairing sends the session request and waits for the wallet, resending it on each of the
     /// attempts; a resumed session only reconnects and subscribes, sending nothing to the wallet.
     /// Fails with <see cref="WalletRequestException"/> when the wallet rejects and with
-    /// <see cref="WalletConnectionException"/> when no attempt was answered. An ended session stays
+    /// <see cref="WalletPairingException"/> when no attempt was answered. An ended session stays
     /// ended: a new pairing is a new <see cref="WalletSession"/>, with a new key.
     /// </summary>
     public Task ConnectAsync(CancellationToken cancellationToken = default)
@@ -86,7 +86,7 @@ public sealed partial class WalletSession
                 channel.ForgetResponse(_handshakeId);
             }
 
-            throw new WalletConnectionException($"Failed to request session connection after {attempts} times.");
+            throw new WalletPairingException($"Failed to request session connection after {attempts} times.");
         }
         catch
         {

@@ -71,7 +71,7 @@ public sealed class WalletPairingTests : IClassFixture<BridgeFixture>
     {
         await using WalletSession session = WalletSession.CreateNew(_fixture.Options(retries: 2, approvalSeconds: 0.2));
 
-        var error = await Assert.ThrowsAsync<WalletConnectionException>(() => session.ConnectAsync().WaitAsync(Soon));
+        var error = await Assert.ThrowsAsync<WalletPairingException>(() => session.ConnectAsync().WaitAsync(Soon));
 
         Assert.Equal("Failed to request session connection after 2 times.", error.Message);
         Assert.False(session.Connecting);

@@ -70,7 +70,7 @@ public sealed class WalletSessionTests : IClassFixture<BridgeFixture>
         Assert.Equal(BridgeFixture.GameMeta.Name, parameters.PeerMeta?.Name);
         Assert.Equal(1, parameters.ChainId);
         Assert.True(Guid.TryParse(parameters.PeerId, out _));
-        await Assert.ThrowsAsync<WalletConnectionException>(() => connecting.WaitAsync(Soon));
+        await Assert.ThrowsAsync<WalletPairingException>(() => connecting.WaitAsync(Soon));
     }
 
     [Fact]

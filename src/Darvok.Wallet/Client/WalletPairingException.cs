@@ -1,9 +1,9 @@
 namespace Darvok.Wallet.Client;
 
 /// <summary>No session came about: the wallet did not approve within the attempts.</summary>
-public sealed class WalletConnectionException : Exception
+public sealed class WalletPairingException : Exception
 {
-    public WalletConnectionException(string message)
+    public WalletPairingException(string message)
         : base(message)
     {
     }
