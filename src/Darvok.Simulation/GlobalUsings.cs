@@ -8,3 +8,4 @@ global using AssetRefSkillData = Darvok.Deterministic.Core.AssetRef<Darvok.Simul
 global using AssetRefSkillInventoryData = Darvok.Deterministic.Core.AssetRef<Darvok.Simulation.Model.Assets.SkillInventoryData>;
 global using AssetRefMovementData = Darvok.Deterministic.Core.AssetRef<Darvok.Simulation.Model.Assets.MovementData>;
 global using AssetRefGamePlayData = Darvok.Deterministic.Core.AssetRef<Darvok.Simulation.Model.Assets.GamePlayData>;
+global using AssetRefCustomAnimatorGraph = Darvok.Deterministic.Core.AssetRef<Darvok.Deterministic.Animation.CustomAnimatorGraph>;

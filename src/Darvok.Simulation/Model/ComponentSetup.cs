@@ -1,10 +1,11 @@
+using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Entities;
 using Darvok.Deterministic.Frames;
 
 namespace Darvok.Simulation.Model;
 
-/// <summary>Registers the match's component types, in their serialization order.</summary>
+/// <summary>Registers the match's eleven component types, in their serialization order.</summary>
 public static class ComponentSetup
 {
     public static void Register(ComponentRegistry registry)
@@ -13,6 +14,7 @@ public static class ComponentSetup
         StaticDelegates.Register();
         registry.Register<BulletFields>(serializer: BulletFields.Serialize);
         registry.Register<CharacterMovement>(serializer: CharacterMovement.Serialize);
+        CustomAnimatorSetup.Register(registry);
         registry.Register<Gameplay>(ComponentFlags.Singleton, Gameplay.Serialize, ClearStartPositions);
         registry.Register<MyPlayer>(serializer: MyPlayer.Serialize);
         registry.Register<Pickup>(serializer: Pickup.Serialize);
