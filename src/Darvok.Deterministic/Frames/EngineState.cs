@@ -1,5 +1,7 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Heap;
 using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Random;
 using Darvok.Deterministic.Systems;
 
@@ -22,4 +24,7 @@ public struct EngineState
 
     /// <summary>Bit i is set while the system with runtime index i is enabled.</summary>
     public SystemSet Systems;
+
+    /// <summary>The trigger overlaps of the last physics step (heap list), so trigger signals roll back.</summary>
+    public HeapList<TriggerOverlap3D> TriggerOverlaps3D;
 }

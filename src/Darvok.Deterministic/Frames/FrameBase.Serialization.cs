@@ -1,3 +1,4 @@
+using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Serialization;
 
 namespace Darvok.Deterministic.Frames;
@@ -16,7 +17,12 @@ public partial class FrameBase
         stream.Serialize(ref _state.DeltaTime);
         SerializeRandom(serializer);
         SerializeSystems(serializer);
+        SerializePhysicsState(serializer);
     }
+
+    /// <summary>The physics scene's state kept between ticks (the trigger overlaps).</summary>
+    protected void SerializePhysicsState(FrameSerializer serializer) =>
+        TriggerOverlapState3D.Serialize(serializer, ref _state.TriggerOverlaps3D);
 
     /// <summary>The generator's state and increment.</summary>
     protected void SerializeRandom(FrameSerializer serializer)

@@ -1,0 +1,204 @@
+using Darvok.Deterministic.Math;
+
+namespace Darvok.Deterministic.Physics.Geometry;
+
+/// <summary>
+/// A ray from an origin along a unit direction, up to a length, against one placed shape. The hit
+/// is where the ray enters the shape; a ray that starts inside hits at distance 0 with the normal
+/// facing back along the ray.
+/// </summary>
+internal readonly struct Ray3D
+{
+    // A direction component below this (about 1/4096) counts as parallel to a slab.
+    private const long PARALLEL_EPSILON = 16;
+
+    public readonly FixedVector3 Origin;
+    public readonly FixedVector3 Direction;
+    public readonly Fixed64 Length;
+
+    /// <summary>1 / direction per world axis (0 where the direction is parallel), for axis-aligned boxes.</summary>
+    public readonly FixedVector3 InverseDirection;
+
+    public Ray3D(FixedVector3 origin, FixedVector3 direction, Fixed64 length)
+    {
+        Origin = origin;
+        Direction = direction;
+        Length = length;
+        InverseDirection = new FixedVector3(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+    }
+
+    public bool Cast(in WorldShape3D shape, out Fixed64 distance, out FixedVector3 normal) => shape.Type switch
+    {
+        Shape3DType.Sphere => CastSphere(shape.Center, shape.Radius, out distance, out normal),
+        Shape3DType.Capsule => CastCapsule(in shape, out distance, out normal),
+        _ => CastBox(in shape, out distance, out normal),
+    };
+
+    private bool CastSphere(FixedVector3 center, Fixed64 radius, out Fixed64 distance, out FixedVector3 normal)
+    {
+        FixedVector3 oc = Origin - center;
+        Fixed64 c = FixedVector3.Dot(oc, oc) - radius * radius;
+        if (c.RawValue <= 0)
+        {
+            return Inside(out distance, out normal);
+        }
+        return CastSphereOutside(center, oc, c, out distance, out normal);
+    }
+
+    private bool CastSphereOutside(FixedVector3 center, FixedVector3 oc, Fixed64 c, out Fixed64 distance, out FixedVector3 normal)
+    {
+        distance = default;
+        normal = default;
+        Fixed64 b = FixedVector3.Dot(oc, Direction);
+        if (b.RawValue >= 0)
+        {
+            return false;
+        }
+        Fixed64 discriminant = b * b - c;
+        if (discriminant.RawValue < 0)
+        {
+            return false;
+        }
+        Fixed64 t = -b - FixedMath.Sqrt(discriminant);
+        if (t > Length)
+        {
+            return false;
+        }
+        distance = Fixed64.Max(t, Fixed64.Zero);
+        normal = ContactTests.Direction(Origin + Direction * distance - center, -Direction);
+        return true;
+    }
+
+    private bool CastCapsule(in WorldShape3D capsule, out Fixed64 distance, out FixedVector3 normal)
+    {
+        FixedVector3 nearest = ContactTests.ClosestPointOnSegment(Origin, capsule.SegmentA, capsule.SegmentB);
+        if ((Origin - nearest).Magnitude <= capsule.Radius)
+        {
+            return Inside(out distance, out normal);
+        }
+        bool found = false;
+        distance = Fixed64.MaxValue;
+        normal = default;
+        Fixed64 r = capsule.Radius;
+        Fixed64 rr = r * r;
+        for (int cap = 0; cap < 2; cap++)
+        {
+            FixedVector3 center = cap == 0 ? capsule.SegmentA : capsule.SegmentB;
+            FixedVector3 oc = Origin - center;
+            Fixed64 c = FixedVector3.Dot(oc, oc) - rr;
+            if (c.RawValue > 0 && CastSphereOutside(center, oc, c, out Fixed64 t, out FixedVector3 n) && t < distance)
+            {
+                found = true;
+                distance = t;
+                normal = n;
+            }
+        }
+        // The side: an infinite cylinder about the axis, kept where the hit lies between the caps.
+        FixedVector3 w = capsule.AxisY;
+        FixedVector3 m = Origin - capsule.SegmentA;
+        Fixed64 md = FixedVector3.Dot(m, w), dd = FixedVector3.Dot(Direction, w);
+        FixedVector3 om = m - w * md, dm = Direction - w * dd;
+        Fixed64 a = FixedVector3.Dot(dm, dm);
+        if (a.RawValue > PARALLEL_EPSILON)
+        {
+            Fixed64 b = FixedVector3.Dot(om, dm);
+            Fixed64 c = FixedVector3.Dot(om, om) - rr;
+            Fixed64 discriminant = b * b - a * c;
+            if (discriminant.RawValue >= 0 && b.RawValue < 0)
+            {
+                Fixed64 t = (-b - FixedMath.Sqrt(discriminant)) / a;
+                Fixed64 h = md + dd * t;
+                if (t.RawValue >= 0 && t <= Length && h.RawValue >= 0 && h <= capsule.HalfHeight << 1 && t < distance)
+                {
+                    found = true;
+                    distance = t;
+                    normal = ContactTests.Direction(om + dm * t, -Direction);
+                }
+            }
+        }
+        return found;
+    }
+
+    private bool CastBox(in WorldShape3D box, out Fixed64 distance, out FixedVector3 normal)
+    {
+        distance = default;
+        normal = default;
+        FixedVector3 o = box.ToLocal(Origin);
+        FixedVector3 d, inv;
+        if (box.AxisAligned)
+        {
+            d = Direction;
+            inv = InverseDirection;
+        }
+        else
+        {
+            d = box.DirectionToLocal(Direction);
+            inv = new FixedVector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+        }
+        Fixed64 enter = Fixed64.MinValue, leave = Fixed64.MaxValue;
+        int enterAxis = -1;
+        bool enterNegative = false;
+        if (!Slab(o.X, inv.X, box.Extents.X, 0, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            || !Slab(o.Y, inv.Y, box.Extents.Y, 1, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            || !Slab(o.Z, inv.Z, box.Extents.Z, 2, ref enter, ref leave, ref enterAxis, ref enterNegative))
+        {
+            return false;
+        }
+        if (leave.RawValue < 0 || enter > Length)
+        {
+            return false;
+        }
+        if (enter.RawValue <= 0 || enterAxis < 0)
+        {
+            return Inside(out distance, out normal);
+        }
+        distance = enter;
+        Fixed64 sign = enterNegative ? Fixed64.MinusOne : Fixed64.One;
+        var local = enterAxis switch
+        {
+            0 => new FixedVector3(sign, Fixed64.Zero, Fixed64.Zero),
+            1 => new FixedVector3(Fixed64.Zero, sign, Fixed64.Zero),
+            _ => new FixedVector3(Fixed64.Zero, Fixed64.Zero, sign),
+        };
+        normal = box.DirectionToWorld(local);
+        return true;
+    }
+
+    private static bool Slab(Fixed64 o, Fixed64 inv, Fixed64 extent, int axis, ref Fixed64 enter, ref Fixed64 leave, ref int enterAxis, ref bool enterNegative)
+    {
+        if (inv.RawValue == 0)
+        {
+            return o >= -extent && o <= extent;
+        }
+        Fixed64 t1 = (-extent - o) * inv;
+        Fixed64 t2 = (extent - o) * inv;
+        // Entering through the −extent face means travelling in +d: the face's normal is negative.
+        bool negativeFace = true;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            negativeFace = false;
+        }
+        if (t1 > enter)
+        {
+            enter = t1;
+            enterAxis = axis;
+            enterNegative = negativeFace;
+        }
+        if (t2 < leave)
+        {
+            leave = t2;
+        }
+        return enter <= leave;
+    }
+
+    private bool Inside(out Fixed64 distance, out FixedVector3 normal)
+    {
+        distance = Fixed64.Zero;
+        normal = -Direction;
+        return true;
+    }
+
+    private static Fixed64 Inverse(Fixed64 component) =>
+        component.RawValue > PARALLEL_EPSILON || component.RawValue < -PARALLEL_EPSILON ? Fixed64.One / component : Fixed64.Zero;
+}

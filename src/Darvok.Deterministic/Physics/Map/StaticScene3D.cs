@@ -1,0 +1,244 @@
+using System.Numerics;
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics.Geometry;
+
+namespace Darvok.Deterministic.Physics;
+
+/// <summary>
+/// A map's static geometry placed in the world, with a uniform grid over the ground plane (X, Z)
+/// as its broadphase. Cells are a power of two units wide, so a coordinate becomes a cell by a
+/// shift. A piece is listed in every cell its bounds touch; pieces that would fill very many cells
+/// (a floor) are kept on a short list that every query tests. Read-only once built, so frames
+/// simulated on any thread share it.
+/// </summary>
+internal sealed class StaticScene3D
+{
+    private const int MAX_CELLS_PER_AXIS = 256;
+    private const int MAX_CELLS_PER_PIECE = 64;
+
+    public static readonly StaticScene3D Empty = Build(Array.Empty<StaticCollider3D>());
+
+    public readonly WorldShape3D[] Shapes;
+    public readonly int[] Layers;
+
+    private readonly long _originX, _originZ;
+    private readonly int _shift; // raw bits per cell
+    private readonly int _cellsX, _cellsZ;
+    private readonly int[] _cellStart;
+    private readonly int[] _cellItems;
+    private readonly int[] _large;
+    private readonly int[] _minCellX, _minCellZ;
+
+    private StaticScene3D(WorldShape3D[] shapes, int[] layers, long originX, long originZ, int shift, int cellsX, int cellsZ,
+        int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ)
+    {
+        Shapes = shapes;
+        Layers = layers;
+        _originX = originX;
+        _originZ = originZ;
+        _shift = shift;
+        _cellsX = cellsX;
+        _cellsZ = cellsZ;
+        _cellStart = cellStart;
+        _cellItems = cellItems;
+        _large = large;
+        _minCellX = minCellX;
+        _minCellZ = minCellZ;
+    }
+
+    public int Count => Shapes.Length;
+
+    public static StaticScene3D Build(IReadOnlyList<StaticCollider3D> pieces)
+    {
+        int count = pieces.Count;
+        var shapes = new WorldShape3D[count];
+        var layers = new int[count];
+        long minX = long.MaxValue, minZ = long.MaxValue, maxX = long.MinValue, maxZ = long.MinValue;
+        long sizeSum = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = pieces[i];
+            var shape = piece.Shape.CreateShape();
+            WorldShape3D.Create(in shape, piece.Position, piece.Rotation, out shapes[i]);
+            layers[i] = piece.Layer;
+            ref var b = ref shapes[i].Bounds;
+            minX = System.Math.Min(minX, b.MinX);
+            minZ = System.Math.Min(minZ, b.MinZ);
+            maxX = System.Math.Max(maxX, b.MaxX);
+            maxZ = System.Math.Max(maxZ, b.MaxZ);
+            sizeSum += System.Math.Max(b.MaxX - b.MinX, b.MaxZ - b.MinZ);
+        }
+        if (count == 0)
+        {
+            minX = minZ = 0;
+            maxX = maxZ = 1;
+        }
+        // A cell about as wide as a typical piece keeps both the cells per piece and the pieces per cell low.
+        long typical = count == 0 ? Fixed64.ONE_RAW : System.Math.Max(Fixed64.ONE_RAW, sizeSum / count);
+        int shift = System.Math.Max(Fixed64.FRACTION_BITS, 64 - BitOperations.LeadingZeroCount((ulong)typical - 1));
+        while (((maxX - minX) >> shift) + 1 > MAX_CELLS_PER_AXIS || ((maxZ - minZ) >> shift) + 1 > MAX_CELLS_PER_AXIS)
+        {
+            shift++;
+        }
+        int cellsX = (int)((maxX - minX) >> shift) + 1;
+        int cellsZ = (int)((maxZ - minZ) >> shift) + 1;
+        var minCellX = new int[count];
+        var minCellZ = new int[count];
+        var counts = new int[cellsX * cellsZ + 1];
+        var large = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            ref var b = ref shapes[i].Bounds;
+            int x0 = (int)((b.MinX - minX) >> shift), x1 = (int)((b.MaxX - minX) >> shift);
+            int z0 = (int)((b.MinZ - minZ) >> shift), z1 = (int)((b.MaxZ - minZ) >> shift);
+            minCellX[i] = x0;
+            minCellZ[i] = z0;
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_CELLS_PER_PIECE)
+            {
+                large.Add(i);
+                minCellX[i] = -1;
+                continue;
+            }
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    counts[z * cellsX + x + 1]++;
+                }
+            }
+        }
+        for (int c = 1; c < counts.Length; c++)
+        {
+            counts[c] += counts[c - 1];
+        }
+        var cellStart = (int[])counts.Clone();
+        var items = new int[counts[^1]];
+        var fill = (int[])counts.Clone();
+        for (int i = 0; i < count; i++)
+        {
+            if (minCellX[i] < 0)
+            {
+                continue;
+            }
+            ref var b = ref shapes[i].Bounds;
+            int x0 = (int)((b.MinX - minX) >> shift), x1 = (int)((b.MaxX - minX) >> shift);
+            int z0 = (int)((b.MinZ - minZ) >> shift), z1 = (int)((b.MaxZ - minZ) >> shift);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    items[fill[z * cellsX + x]++] = i;
+                }
+            }
+        }
+        return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray(), minCellX, minCellZ);
+    }
+
+    /// <summary>Every piece whose bounds overlap <paramref name="box"/>, each once, cell by cell.</summary>
+    public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D
+    {
+        foreach (int index in _large)
+        {
+            if (Shapes[index].Bounds.Overlaps(in box))
+            {
+                visitor.Visit(index);
+            }
+        }
+        if (_cellItems.Length == 0)
+        {
+            return;
+        }
+        int x0 = CellX(box.MinX), x1 = CellX(box.MaxX), z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * _cellsX + x;
+                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                {
+                    int index = _cellItems[k];
+                    // A piece in several cells is taken only in the first of them that the query covers.
+                    if (x != System.Math.Max(_minCellX[index], x0) || z != System.Math.Max(_minCellZ[index], z0))
+                    {
+                        continue;
+                    }
+                    if (Shapes[index].Bounds.Overlaps(in box))
+                    {
+                        visitor.Visit(index);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every piece whose bounds overlap the bounds of segment a–b, walking only the cells the
+    /// segment crosses row by row, each piece once.
+    /// </summary>
+    public void VisitSegment<TVisitor>(FixedVector3 a, FixedVector3 b, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D
+    {
+        var box = Aabb3D.FromSegment(a, b, 0);
+        foreach (int index in _large)
+        {
+            if (Shapes[index].Bounds.Overlaps(in box))
+            {
+                visitor.Visit(index);
+            }
+        }
+        if (_cellItems.Length == 0)
+        {
+            return;
+        }
+        Span<ulong> seen = stackalloc ulong[(Shapes.Length + 63) >> 6];
+        int z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
+        long dz = b.Z.RawValue - a.Z.RawValue;
+        long cellSize = 1L << _shift;
+        for (int z = z0; z <= z1; z++)
+        {
+            // The stretch of the segment inside this row of cells gives the columns to walk.
+            long rowMin = System.Math.Max(box.MinZ, _originZ + z * cellSize);
+            long rowMax = System.Math.Min(box.MaxZ, _originZ + (z + 1) * cellSize);
+            long xa, xb;
+            if (dz == 0)
+            {
+                xa = box.MinX;
+                xb = box.MaxX;
+            }
+            else
+            {
+                xa = XAt(a, b, rowMin, dz);
+                xb = XAt(a, b, rowMax, dz);
+            }
+            int x0 = CellX(System.Math.Min(xa, xb) - 1), x1 = CellX(System.Math.Max(xa, xb) + 1);
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * _cellsX + x;
+                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                {
+                    int index = _cellItems[k];
+                    ref ulong word = ref seen[index >> 6];
+                    ulong bit = 1UL << (index & 63);
+                    if ((word & bit) != 0)
+                    {
+                        continue;
+                    }
+                    word |= bit;
+                    if (Shapes[index].Bounds.Overlaps(in box))
+                    {
+                        visitor.Visit(index);
+                    }
+                }
+            }
+        }
+    }
+
+    private static long XAt(FixedVector3 a, FixedVector3 b, long z, long dz)
+    {
+        Fixed64 t = Fixed64.Clamp01(Fixed64.FromRaw(z - a.Z.RawValue) / Fixed64.FromRaw(dz));
+        return a.X.RawValue + Fixed64.MultiplyRaw(b.X.RawValue - a.X.RawValue, t.RawValue);
+    }
+
+    private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
+
+    private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
+}

@@ -1,0 +1,244 @@
+using Darvok.Deterministic.Frames;
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics.Geometry;
+
+namespace Darvok.Deterministic.Physics;
+
+/// <summary>
+/// Line casts and shape overlaps against a frame's physics scene: the map's static geometry and
+/// every enabled entity collider with a transform. Each filters by a layer mask (bit i = layer i)
+/// and a kind mask, writes into a caller-owned buffer in the order <see cref="PhysicsHitBuffer3D"/>
+/// documents, and allocates nothing. An empty mask, a zero-length line, an unusable shape or a
+/// point beyond <see cref="PhysicsLimits.MaxCoordinate"/> finds nothing.
+/// </summary>
+public static class PhysicsQueries3D
+{
+    /// <summary>Every collider the segment from <paramref name="from"/> to <paramref name="to"/> passes through, one hit each where the line enters it.</summary>
+    /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    public static int LineCast3D(this FrameBase frame, FixedVector3 from, FixedVector3 to, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
+        kinds &= PhysicsQueryKinds.All;
+        if (layerMask == 0 || kinds == PhysicsQueryKinds.None || !PhysicsLimits.IsWithinWorld(from) || !PhysicsLimits.IsWithinWorld(to))
+        {
+            return 0;
+        }
+        FixedVector3 delta = to - from;
+        Fixed64 length = delta.Magnitude;
+        if (length.RawValue == 0)
+        {
+            return 0;
+        }
+        var ray = new Ray3D(from, delta.Normalized, length);
+        if ((kinds & PhysicsQueryKinds.Static) != 0)
+        {
+            var scene = PhysicsScene3D.StaticScene(frame);
+            if (scene.Count > 0)
+            {
+                var visitor = new LineStaticVisitor(scene, ray, layerMask, hits);
+                scene.VisitSegment(from, to, ref visitor);
+            }
+        }
+        var bounds = Aabb3D.FromSegment(from, to, 0);
+        var query = new LineEntityTest(ray, bounds);
+        EntityPass(frame, in bounds, layerMask, kinds, hits, ref query);
+        return hits.Count;
+    }
+
+    /// <summary>Every collider that overlaps <paramref name="shape"/> placed at the position and rotation (touching does not count).</summary>
+    /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    public static int OverlapShape3D(this FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
+        kinds &= PhysicsQueryKinds.All;
+        if (layerMask == 0 || kinds == PhysicsQueryKinds.None || !PhysicsLimits.IsWithinWorld(position)
+            || !WorldShape3D.TryCreate(in shape, position, rotation, out var placed))
+        {
+            return 0;
+        }
+        if ((kinds & PhysicsQueryKinds.Static) != 0)
+        {
+            var scene = PhysicsScene3D.StaticScene(frame);
+            if (scene.Count > 0)
+            {
+                var visitor = new OverlapStaticVisitor(scene, placed, layerMask, hits);
+                scene.Visit(in placed.Bounds, ref visitor);
+            }
+        }
+        var query = new OverlapEntityTest(placed);
+        EntityPass(frame, in placed.Bounds, layerMask, kinds, hits, ref query);
+        return hits.Count;
+    }
+
+    /// <inheritdoc cref="OverlapShape3D(FrameBase, in Shape3D, FixedVector3, FixedQuaternion, int, PhysicsQueryKinds, PhysicsHitBuffer3D)"/>
+    public static int OverlapShape3D(this FrameBase frame, in ShapeConfig3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        if (shape.Validate() != null)
+        {
+            hits.Clear();
+            return 0;
+        }
+        var created = shape.CreateShape();
+        return OverlapShape3D(frame, in created, position, rotation, layerMask, kinds, hits);
+    }
+
+    private interface IEntityTest
+    {
+        bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
+    }
+
+    private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
+        where TTest : struct, IEntityTest
+    {
+        if (!PhysicsScene3D.HasComponents(frame))
+        {
+            return;
+        }
+        var colliders = frame.Storage<PhysicsCollider3D>();
+        var transforms = frame.Storage<Transform3D>();
+        var bodies = frame.Storage<PhysicsBody3D>();
+        var owners = colliders.Owners;
+        var data = colliders.Data;
+        int highWater = colliders.HighWater;
+        bool wantTriggers = (kinds & PhysicsQueryKinds.Trigger) != 0;
+        bool wantSolids = (kinds & ~PhysicsQueryKinds.Trigger) != 0;
+        for (int slot = 0; slot < highWater; slot++)
+        {
+            var owner = owners[slot];
+            if (owner.Raw == 0)
+            {
+                continue;
+            }
+            ref var collider = ref data[slot];
+            if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
+            {
+                continue;
+            }
+            bool trigger = collider.IsTrigger;
+            if (trigger ? !wantTriggers : !wantSolids)
+            {
+                continue;
+            }
+            int transformSlot = transforms.SlotOf(owner);
+            if (transformSlot < 0)
+            {
+                continue;
+            }
+            ref var transform = ref transforms.DataAt(transformSlot);
+            if (!PhysicsScene3D.ReachOverlaps(transform.Position, PhysicsScene3D.Reach(in collider.Shape), in bounds))
+            {
+                continue;
+            }
+            PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
+            if ((kinds & kind) == 0 || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+            {
+                continue;
+            }
+            var hit = new PhysicsHit3D { Entity = owner, StaticIndex = -1, Kind = kind };
+            if (test.Test(in placed, ref hit))
+            {
+                hits.Insert(in hit, byDistance: typeof(TTest) == typeof(LineEntityTest));
+            }
+        }
+    }
+
+    private readonly struct LineEntityTest : IEntityTest
+    {
+        private readonly Ray3D _ray;
+        private readonly Aabb3D _bounds;
+
+        public LineEntityTest(Ray3D ray, Aabb3D bounds)
+        {
+            _ray = ray;
+            _bounds = bounds;
+        }
+
+        public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
+        {
+            if (!collider.Bounds.Overlaps(in _bounds)
+                || !_ray.Cast(in collider, out var distance, out var normal))
+            {
+                return false;
+            }
+            hit.Distance = distance;
+            hit.Normal = normal;
+            hit.Point = _ray.Origin + _ray.Direction * distance;
+            return true;
+        }
+    }
+
+    private readonly struct OverlapEntityTest : IEntityTest
+    {
+        private readonly WorldShape3D _shape;
+
+        public OverlapEntityTest(WorldShape3D shape) => _shape = shape;
+
+        public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit) => ContactTests.Overlaps(in _shape, in collider);
+    }
+
+    private struct LineStaticVisitor : IStaticVisitor3D
+    {
+        private readonly StaticScene3D _scene;
+        private readonly Ray3D _ray;
+        private readonly int _layerMask;
+        private readonly PhysicsHitBuffer3D _hits;
+
+        public LineStaticVisitor(StaticScene3D scene, Ray3D ray, int layerMask, PhysicsHitBuffer3D hits)
+        {
+            _scene = scene;
+            _ray = ray;
+            _layerMask = layerMask;
+            _hits = hits;
+        }
+
+        public void Visit(int staticIndex)
+        {
+            if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
+                || !_ray.Cast(in _scene.Shapes[staticIndex], out var distance, out var normal))
+            {
+                return;
+            }
+            var hit = new PhysicsHit3D
+            {
+                Point = _ray.Origin + _ray.Direction * distance,
+                Normal = normal,
+                Distance = distance,
+                StaticIndex = staticIndex,
+                Kind = PhysicsQueryKinds.Static,
+            };
+            _hits.Insert(in hit, byDistance: true);
+        }
+    }
+
+    private struct OverlapStaticVisitor : IStaticVisitor3D
+    {
+        private readonly StaticScene3D _scene;
+        private readonly WorldShape3D _shape;
+        private readonly int _layerMask;
+        private readonly PhysicsHitBuffer3D _hits;
+
+        public OverlapStaticVisitor(StaticScene3D scene, WorldShape3D shape, int layerMask, PhysicsHitBuffer3D hits)
+        {
+            _scene = scene;
+            _shape = shape;
+            _layerMask = layerMask;
+            _hits = hits;
+        }
+
+        public void Visit(int staticIndex)
+        {
+            if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
+                || !ContactTests.Test(in _shape, in _scene.Shapes[staticIndex], out _, out _))
+            {
+                return;
+            }
+            var hit = new PhysicsHit3D { StaticIndex = staticIndex, Kind = PhysicsQueryKinds.Static };
+            _hits.Insert(in hit, byDistance: false);
+        }
+    }
+}
