@@ -9,3 +9,4 @@ global using AssetRefSkillInventoryData = Darvok.Deterministic.Core.AssetRef<Dar
 global using AssetRefMovementData = Darvok.Deterministic.Core.AssetRef<Darvok.Simulation.Model.Assets.MovementData>;
 global using AssetRefGamePlayData = Darvok.Deterministic.Core.AssetRef<Darvok.Simulation.Model.Assets.GamePlayData>;
 global using AssetRefCustomAnimatorGraph = Darvok.Deterministic.Core.AssetRef<Darvok.Deterministic.Animation.CustomAnimatorGraph>;
+global using AssetRefSimulationConfig = Darvok.Deterministic.Core.AssetRef<Darvok.Deterministic.Assets.SimulationConfig>;

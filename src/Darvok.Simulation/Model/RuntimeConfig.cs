@@ -12,7 +12,7 @@ public sealed class RuntimeConfig
 
     public int Seed;
     public AssetGuid Map;
-    public AssetRef<Darvok.Deterministic.Assets.AssetObject> SimulationConfig;
+    public AssetRefSimulationConfig SimulationConfig;
     public byte PlayerCount;
     public byte AIPlayerCount;
     public bool FillInAIOnStart;

@@ -1,6 +1,7 @@
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
 
 namespace Darvok.Simulation.Model.Assets;
 
@@ -8,6 +9,7 @@ namespace Darvok.Simulation.Model.Assets;
 public class BulletData : AssetObject
 {
     public EntityPrototypeRef BulletPrototype { get; init; }
+    public ShapeConfig3D ShapeConfig { get; init; }
 #pragma warning disable IDE1006 // authored name, letter for letter
     public bool bounce { get; init; }
 #pragma warning restore IDE1006
@@ -26,4 +28,5 @@ public class CommonBulletData : BulletData
 /// <summary>A bullet that explodes.</summary>
 public class ExplosiveBulletData : BulletData
 {
+    public ShapeConfig3D ExplosionShape { get; init; }
 }

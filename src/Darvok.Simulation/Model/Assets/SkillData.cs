@@ -1,5 +1,6 @@
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
 
 namespace Darvok.Simulation.Model.Assets;
 
@@ -8,4 +9,5 @@ public sealed class SkillData : AssetObject
 {
     public Fixed64 ActivationDelay { get; init; }
     public Fixed64 Damage { get; init; }
+    public ShapeConfig3D ShapeConfig { get; init; }
 }
