@@ -1,7 +1,9 @@
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Math;
 using Darvok.Simulation.Content.Maps;
 using Darvok.Simulation.Content.Validation;
+using Darvok.Simulation.Model;
 using Darvok.Simulation.Model.Assets;
 
 namespace Darvok.Simulation.Content;
@@ -40,6 +42,26 @@ public sealed class GameContent
     /// <summary>The map with this name (letter case ignored), or null.</summary>
     public ArenaMap? FindMap(string name) =>
         Maps.FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The configuration of a match on <paramref name="map"/> for <paramref name="playerCount"/> robots, with this catalogue's rules.</summary>
+    public RuntimeConfig CreateRuntimeConfig(ArenaMap map, int playerCount, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (playerCount < 1 || playerCount > PlayerSlot.MAX_PLAYERS)
+        {
+            throw new ArgumentOutOfRangeException(nameof(playerCount), playerCount, $"A match has 1 to {PlayerSlot.MAX_PLAYERS} players.");
+        }
+        return new RuntimeConfig
+        {
+            Seed = seed,
+            Map = map.Guid,
+            SimulationConfig = SimulationConfig,
+            PlayerCount = (byte)playerCount,
+            WaitingTime = Fixed64.FromInt(MatchRulesContent.WAITING_TIME_SECONDS),
+            StartTime = Fixed64.FromInt(MatchRulesContent.START_TIME_SECONDS),
+            GameConfigData = GamePlay.Guid,
+        };
+    }
 
     /// <summary>The game's own content, validated.</summary>
     /// <exception cref="ContentValidationException">The content is not sound.</exception>

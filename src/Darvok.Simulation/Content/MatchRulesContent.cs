@@ -9,6 +9,12 @@ public static class MatchRulesContent
     /// <summary>Seconds of play in a match.</summary>
     public const int GAME_DURATION_SECONDS = 180;
 
+    /// <summary>Seconds a match waits for missing players before the countdown starts anyway.</summary>
+    public const int WAITING_TIME_SECONDS = 10;
+
+    /// <summary>Seconds of the start countdown.</summary>
+    public const int START_TIME_SECONDS = 3;
+
     public static GamePlayData CreateGamePlay() => new()
     {
         Guid = ContentIds.GamePlay,
