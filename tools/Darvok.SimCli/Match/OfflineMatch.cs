@@ -32,7 +32,8 @@ public static class OfflineMatch
             PlayerCount = plan.Players,
             Mode = SessionMode.Offline,
             InputDelayTicks = 0,
-            ChecksumIntervalTicks = 1,
+            // The replay compares every tick; without it only the final checksum is needed.
+            ChecksumIntervalTicks = verify ? 1 : 0,
         });
 
         int half = plan.ExpectedTicks / 2;

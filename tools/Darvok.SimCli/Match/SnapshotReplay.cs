@@ -1,3 +1,4 @@
+using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Players;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Transports;
@@ -52,7 +53,7 @@ public static class SnapshotReplay
     {
         frame.Number = tick;
         frame.IsVerified = true;
-        frame.Events.Clear();
+        ((FrameBase)frame).Events.Clear();
         frame.ClearTickInput();
         for (int slot = 0; slot < recording.PlayerCount; slot++)
         {
