@@ -23,8 +23,17 @@ public sealed class ManualTransport : ISessionTransport
 
     public void Start(SessionTransportStart start) => Started = start;
 
-    public void SendInput(PlayerSlot slot, int tick, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command) =>
+    /// <summary>Confirms every local input as it is sent, as a relay that has all other input already would.</summary>
+    public bool EchoLocalInput { get; init; }
+
+    public void SendInput(PlayerSlot slot, int tick, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command)
+    {
         SentInput.Add((slot.Index, tick, input.ToArray(), flags, command.ToArray()));
+        if (EchoLocalInput)
+        {
+            EchoLocal(tick, slot.Index);
+        }
+    }
 
     public void SendPlayerData(PlayerSlot slot, ReadOnlySpan<byte> message) => SentPlayerData.Add((slot.Index, message.ToArray()));
 
@@ -55,9 +64,9 @@ public sealed class ManualTransport : ISessionTransport
     }
 
     /// <summary>Confirms each local input the runner has sent for the tick, exactly as sent.</summary>
-    public void EchoLocal(int tick)
+    public void EchoLocal(int tick, int? onlySlot = null)
     {
-        foreach (var sent in SentInput.Where(s => s.Tick == tick))
+        foreach (var sent in SentInput.Where(s => s.Tick == tick && (onlySlot == null || s.Slot == onlySlot)))
         {
             var (slot, input, flags, command) = (sent.Slot, sent.Input, sent.Flags, sent.Command);
             _queued.Add(r => r.OnConfirmedInput(tick, slot, input, flags, command));
