@@ -54,6 +54,62 @@ public class SessionPredictionTests
         Assert.Equal(3, late.Runner.VerifiedFrame.Number);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void With_confirmations_arriving_late_the_prediction_is_always_the_one_a_runner_that_knew_them_all_along_makes(int seed)
+    {
+        var random = new System.Random(seed);
+        var remote = new byte[160][];
+        var current = TestInput.Bytes(0, 0, 0);
+        for (int tick = 1; tick < remote.Length; tick++)
+        {
+            if (random.Next(4) == 0)
+            {
+                current = TestInput.Bytes((sbyte)random.Next(-3, 4), (sbyte)random.Next(-3, 4), (byte)random.Next(4));
+            }
+            remote[tick] = current;
+        }
+        static byte[] Local(int tick) => TestInput.Bytes((sbyte)(tick / 7 % 3), 1, (byte)(tick % 11 == 0 ? TestInput.BUTTON : 0));
+
+        var late = new TwoPlayerScript(Local, window: 12);
+        late.Transport.PlayerData(1, 1, TestPlayerData.Message(5, 2));
+        late.Transport.PlayerData(2, 0, TestPlayerData.Message(1, 1));
+        int confirmedTo = 0;
+        for (int step = 1; step < 150; step++)
+        {
+            late.Runner.Ticks(1);
+            // Slot 1's records arrive in order, 0 to 9 ticks behind the clock.
+            int upTo = System.Math.Max(confirmedTo, late.Runner.PredictedFrame.Number - random.Next(10));
+            for (int tick = confirmedTo + 1; tick <= upTo; tick++)
+            {
+                late.Transport.Confirm(tick, 1, remote[tick]);
+            }
+            confirmedTo = upTo;
+            late.Poll();
+            if (step % 10 != 0)
+            {
+                continue;
+            }
+
+            var early = new TwoPlayerScript(Local, window: 12);
+            early.Transport.PlayerData(1, 1, TestPlayerData.Message(5, 2));
+            early.Transport.PlayerData(2, 0, TestPlayerData.Message(1, 1));
+            for (int tick = 1; tick <= confirmedTo; tick++)
+            {
+                early.Transport.Confirm(tick, 1, remote[tick]);
+            }
+            early.Runner.Ticks(late.Runner.PredictedFrame.Number);
+            Assert.Equal(late.Runner.PredictedFrame.Number, early.Runner.PredictedFrame.Number);
+            Assert.Equal(late.Runner.VerifiedFrame.Number, early.Runner.VerifiedFrame.Number);
+            Assert.Equal(0, early.Runner.Rollbacks);
+            Assert.Equal(early.Runner.PredictedFrame.CalculateChecksum(), late.Runner.PredictedFrame.CalculateChecksum());
+            Assert.Equal(early.Runner.PreviousPredictedFrame.CalculateChecksum(), late.Runner.PreviousPredictedFrame.CalculateChecksum());
+        }
+        Assert.True(late.Runner.Rollbacks > 5);
+    }
+
     [Fact]
     public void A_system_disabled_in_a_tick_is_disabled_again_in_every_resimulation_and_stays_disabled()
     {
