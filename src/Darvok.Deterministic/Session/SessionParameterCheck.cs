@@ -9,9 +9,13 @@ internal static class SessionParameterCheck
 
     public static void Validate(SessionStartParameters p)
     {
-        if (p.Game == null || p.Transport == null)
+        if (p.Game == null)
         {
-            throw new ArgumentException("A session needs a game and a transport.", nameof(p));
+            throw new ArgumentException("A session needs a game.", nameof(p));
+        }
+        if (p.Transport == null && p.Mode != SessionMode.Offline)
+        {
+            throw new ArgumentException("A multiplayer session needs a transport.", nameof(p));
         }
         if (p.PlayerCount < 1 || p.PlayerCount > PlayerSlot.MAX_PLAYERS)
         {

@@ -8,6 +8,7 @@ public sealed partial class SessionRunner
     private readonly long _maxClockBacklog;
     private long _clockRemainder;
     private int _clockTick;
+    private bool _updating;
 
     /// <summary>
     /// Advances the session by the real time since the previous call: takes in what the
@@ -27,6 +28,23 @@ public sealed partial class SessionRunner
         {
             return;
         }
+        if (_updating)
+        {
+            throw new InvalidOperationException("Update was called from inside an update (an event listener or a callback).");
+        }
+        _updating = true;
+        try
+        {
+            Step(elapsed);
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+
+    private void Step(TimeSpan elapsed)
+    {
         long elapsedTicks = System.Math.Clamp(elapsed.Ticks, 0, TimeSpan.TicksPerHour);
         _clockRemainder = System.Math.Min(_clockRemainder + elapsedTicks * Context.UpdateRate, _maxClockBacklog);
 

@@ -14,7 +14,8 @@ public sealed partial class SessionRunner
         while (_verified.Number < _clockTick && _inputs.IsComplete(_verified.Number + 1))
         {
             int tick = _verified.Number + 1;
-            if (tick >= _predicted.Number)
+            bool last = tick + 1 > _clockTick || !_inputs.IsComplete(tick + 1);
+            if (last && tick >= _predicted.Number)
             {
                 // The verified tick overtakes the predictions: the state before it becomes
                 // the interpolation's starting point.

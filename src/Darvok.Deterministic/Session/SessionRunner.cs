@@ -39,7 +39,7 @@ public sealed partial class SessionRunner
     {
         _parameters = parameters;
         _game = parameters.Game;
-        _transport = parameters.Transport;
+        _transport = parameters.Transport ?? new OfflineTransport();
         _log = new SessionLog(parameters.Log);
         Context = context;
         _localPlayers = parameters.LocalPlayers.ToArray();

@@ -13,8 +13,8 @@ public sealed class SessionStartParameters
     /// <summary>The game that plugs into the runner.</summary>
     public required ISessionGame Game { get; init; }
 
-    /// <summary>Where confirmed input comes from and local input goes.</summary>
-    public required ISessionTransport Transport { get; init; }
+    /// <summary>Where confirmed input comes from and local input goes; an offline session without one gets an <see cref="OfflineTransport"/>.</summary>
+    public ISessionTransport? Transport { get; init; }
 
     /// <summary>The match configuration as its stream bytes; the same on every peer.</summary>
     public byte[] RuntimeConfig { get; init; } = Array.Empty<byte>();
@@ -28,6 +28,7 @@ public sealed class SessionStartParameters
     /// <summary>The slots whose input this client supplies.</summary>
     public IReadOnlyList<PlayerSlot> LocalPlayers { get; init; } = Array.Empty<PlayerSlot>();
 
+    /// <summary>Offline needs no transport; a multiplayer session must bring the one it plays over.</summary>
     public SessionMode Mode { get; init; } = SessionMode.Offline;
 
     /// <summary>The tick of the first frame; the first simulated tick is the one after it.</summary>
@@ -49,7 +50,7 @@ public sealed class SessionStartParameters
     public int MaxInputBytes { get; init; } = 32;
 
     /// <summary>How many ticks past the verified one confirmed input is kept for; later ones are dropped.</summary>
-    public int InputBufferTicks { get; init; } = 1024;
+    public int InputBufferTicks { get; init; } = 600;
 
     /// <summary>Fills a local player's input record for an input tick; no provider sends empty records.</summary>
     public SessionInputProvider? InputProvider { get; init; }

@@ -1,4 +1,5 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Events;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Transports;
@@ -164,6 +165,34 @@ public class SessionClockTests
         Assert.False(runner.IsRunning);
         Assert.Equal(102, tick);
         Assert.Equal(tick, runner.PredictedFrame.Number);
+    }
+
+    [Fact]
+    public void An_offline_session_needs_no_transport_and_a_listener_cannot_update_from_inside_an_update()
+    {
+        var runner = SessionRunner.Start(new SessionStartParameters
+        {
+            Game = new TestGame(),
+            PlayerCount = 1,
+            LocalPlayers = new[] { new PlayerSlot(0) },
+            InputProvider = (_, _, buffer) => TestInput.Write(buffer, 0, 0, TestInput.BUTTON),
+        });
+        var failures = new List<Exception>();
+        runner.Events.Subscribe(this, (in ButtonDownEvent _, EventDelivery _) =>
+        {
+            try
+            {
+                runner.Update(TimeSpan.FromSeconds(1));
+            }
+            catch (InvalidOperationException exception)
+            {
+                failures.Add(exception);
+            }
+        });
+        runner.Ticks(3);
+        Assert.Equal((3, 3), (runner.VerifiedFrame.Number, runner.PredictedFrame.Number));
+        // Ticks 1 and 2 fall inside the input delay and carry no button.
+        Assert.Single(failures);
     }
 
     public static TheoryData<string, Func<SessionStartParameters, SessionStartParameters>> BadParameters => new()
