@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Events;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Transports;
@@ -18,6 +19,7 @@ public class SessionRunnerBenchmarks
     private SessionRunner _predicting = null!;
     private SessionRunner _offline = null!;
     private FrameBase _systemsOnly = null!;
+    private int _heard;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +34,9 @@ public class SessionRunnerBenchmarks
         {
             _offline.Update(OneTick);
         }
+        // A listener on each, so that delivery is part of the figure.
+        _predicting.Events.Subscribe(this, (in BenchMovedEvent e, EventDelivery _) => _heard += e.Robot.Index);
+        _offline.Events.Subscribe(this, (in BenchMovedEvent e, EventDelivery _) => _heard += e.Robot.Index);
         _systemsOnly = new BenchSessionGame().CreateFrame(_offline.Context);
         _systemsOnly.CopyFrom(_offline.VerifiedFrame);
         _predicting.Resimulate();
