@@ -1,0 +1,26 @@
+using System.Numerics;
+using Darvok.Runtime.Mathematics;
+
+namespace Darvok.Runtime.Rendering;
+
+/// <summary>2D drawing in screen pixels (origin top left) for overlay layers.</summary>
+public interface ICanvasRenderer
+{
+    Vector2 ScreenSize { get; }
+
+    void DrawRectangle(Rect rect, Color color);
+
+    void DrawRectangleOutline(Rect rect, float thickness, Color color);
+
+    /// <summary>Draws the part <paramref name="source"/> (in UV units, 0 to 1) of a texture into <paramref name="destination"/>.</summary>
+    void DrawTexture(Texture texture, Rect destination, Rect source, Color tint);
+
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Limits drawing to <paramref name="rect"/> (intersected with any enclosing clip) until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+}
