@@ -5,7 +5,8 @@ using Darvok.Runtime.Scenes;
 namespace Darvok.Runtime.Rendering;
 
 /// <summary>
-/// Renders the scene from its object's position looking along its forward (+Z) axis, into the window
+/// Renders the scene from its object's position looking along its forward (+Z) axis (the world is
+/// left-handed: +X right, +Y up, +Z forward), into the window
 /// or into <see cref="TargetTexture"/>. Cameras draw in ascending <see cref="Depth"/>.
 /// </summary>
 public sealed class Camera : Behaviour
@@ -41,11 +42,13 @@ public sealed class Camera : Behaviour
 
     public float Aspect => PixelSize.Y <= 0 ? 1f : PixelSize.X / PixelSize.Y;
 
-    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+    /// <summary>World to view space: X right, Y up, Z forward (left-handed, like the world).</summary>
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAtLeftHanded(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
 
+    /// <summary>View to clip space, depth from 0 at the near plane to 1 at the far plane.</summary>
     public Matrix4x4 ProjectionMatrix => Projection == CameraProjection.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DEG_TO_RAD, Aspect, NearClip, FarClip)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip);
+        ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.DEG_TO_RAD, Aspect, NearClip, FarClip)
+        : Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip);
 
     /// <summary>Pixel position (from the top left) and distance along the view axis of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -54,7 +57,7 @@ public sealed class Camera : Behaviour
         var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
         var ndc = clip.W != 0 ? new Vector3(clip.X, clip.Y, clip.Z) / clip.W : Vector3.Zero;
         var size = PixelSize;
-        return new Vector3((ndc.X + 1) / 2 * size.X, (1 - ndc.Y) / 2 * size.Y, -view.Z);
+        return new Vector3((ndc.X + 1) / 2 * size.X, (1 - ndc.Y) / 2 * size.Y, view.Z);
     }
 
     /// <summary>The ray from the camera through a pixel (from the top left).</summary>
@@ -68,6 +71,27 @@ public sealed class Camera : Behaviour
         var a = new Vector3(near.X, near.Y, near.Z) / near.W;
         var b = new Vector3(far.X, far.Y, far.Z) / far.W;
         return new Ray(a, Vector3.Normalize(b - a));
+    }
+
+    /// <summary>
+    /// The same view for an OpenGL-style pipeline: world to a right-handed eye space (Z mirrored, looking
+    /// down -Z), and a projection to clip depth -1 to 1. The mirror keeps +X on the right of the screen.
+    /// </summary>
+    internal Matrix4x4 GlModelView => ViewMatrix * Matrix4x4.CreateScale(1, 1, -1);
+
+    internal Matrix4x4 GlProjection
+    {
+        get
+        {
+            float n = NearClip, f = FarClip;
+            if (Projection == CameraProjection.Perspective)
+            {
+                var k = 1f / MathF.Tan(FieldOfView * MathUtil.DEG_TO_RAD / 2);
+                return new Matrix4x4(k / Aspect, 0, 0, 0, 0, k, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+            }
+            var height = OrthographicSize * 2;
+            return new Matrix4x4(2 / (height * Aspect), 0, 0, 0, 0, 2 / height, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
+        }
     }
 
     internal override void OnEngineEnable() => Engine.Rendering.Add(this);

@@ -13,11 +13,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private static readonly LogGroup _log = Log.For("Audio");
 
-    private readonly bool _ready;
+    private bool _ready;
     private readonly List<AudioClip> _loaded = [];
 
     public RaylibAudioDevice()
     {
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.InitAudioDevice();
         _ready = Rl.IsAudioDeviceReady();
         if (!_ready)
@@ -59,6 +60,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         _loaded.Clear();
         Rl.CloseAudioDevice();
+        _ready = false;
     }
 
     private static Sound Load(AudioClip clip)

@@ -30,9 +30,8 @@ internal sealed unsafe partial class RaylibRenderer
         _lightColor = new Vector3(lightColor.R, lightColor.G, lightColor.B);
         _ambient = new Vector3(world.AmbientColor.R, world.AmbientColor.G, world.AmbientColor.B);
 
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var view = ToRaylibCamera(camera);
-        Rl.BeginMode3D(view);
+        BeginCamera(camera);
 
         _drawList.Clear();
         foreach (var renderer in world.Renderers)
@@ -62,8 +61,38 @@ internal sealed unsafe partial class RaylibRenderer
         DrawParticles(world, camera, view);
         DrawLines(world, camera, view.Position);
 
-        Rl.EndMode3D();
+        EndCamera();
         Rl.EndTextureMode();
+    }
+
+    /// <summary>What the library's 3D mode does, with our mirrored view so the world stays left-handed.</summary>
+    private static void BeginCamera(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // A row-vector matrix laid out row by row is the column-major array the library expects.
+        var projection = camera.GlProjection;
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var modelView = camera.GlModelView;
+        Rlgl.MultMatrixf((float*)&modelView);
+        Rlgl.EnableDepthTest();
+        // The mirror turns outward faces clockwise on screen, so the other side is culled.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawMesh(Mesh mesh, Material material, Matrix4x4 world, RenderWorld globals)
@@ -181,11 +210,13 @@ internal sealed unsafe partial class RaylibRenderer
             }
             Rl.BeginBlendMode(system.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             foreach (ref readonly var particle in system.Particles)
             {
                 Rl.DrawBillboard(view, texture, particle.Position, system.SizeOf(particle), system.ColorOf(particle).ToRaylib());
             }
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Rl.EndBlendMode();
         }
