@@ -113,7 +113,7 @@ public sealed class AudioSource : Behaviour
         _voice?.Resume();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake)
         {
@@ -121,7 +121,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
     internal override void OnClonedFrom(Behaviour source)
     {

@@ -26,7 +26,7 @@ public sealed class FollowCamera : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Target is null || !Target.Object.IsAlive)
         {

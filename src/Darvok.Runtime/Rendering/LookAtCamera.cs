@@ -12,7 +12,7 @@ public sealed class LookAtCamera : Behaviour
     /// <summary>How fast the rig turns (per second); 0 turns at once.</summary>
     public float Damping { get; set; } = 5f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Target is null || !Target.Object.IsAlive)
         {

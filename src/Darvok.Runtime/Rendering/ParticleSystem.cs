@@ -105,7 +105,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Size of a live particle now.</summary>
     public float SizeOf(in Particle particle) => particle.StartSize * (SizeOverLifeStart + (SizeOverLifeEnd - SizeOverLifeStart) * particle.NormalizedAge);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && !_emitting)
         {
@@ -113,7 +113,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     internal override void OnEngineEnable() => Engine.Rendering.Add(this);
 

@@ -8,6 +8,9 @@ namespace Darvok.Runtime.Routines;
 /// <summary>Resumes every running routine once per frame, in the order they were started.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>A timed wait that ends within this many seconds of now counts as over, so float frame times that add up to the wait do not slip a frame.</summary>
+    public const double WAIT_TOLERANCE = 1e-5;
+
     private static readonly LogGroup _log = Log.For("Routines");
 
     private readonly GameTime _time;
@@ -86,8 +89,8 @@ public sealed class RoutineScheduler
     private bool IsReady(Routine routine) => routine.Wait switch
     {
         WaitKind.NextFrame => true,
-        WaitKind.GameTime => _time.TimeAsDouble >= routine.ResumeAt,
-        WaitKind.RealTime => _time.UnscaledTimeAsDouble >= routine.ResumeAt,
+        WaitKind.GameTime => _time.TimeAsDouble + WAIT_TOLERANCE >= routine.ResumeAt,
+        WaitKind.RealTime => _time.UnscaledTimeAsDouble + WAIT_TOLERANCE >= routine.ResumeAt,
         _ => !routine.Condition!.KeepWaiting,
     };
 

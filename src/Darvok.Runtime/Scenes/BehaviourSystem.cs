@@ -14,8 +14,8 @@ public sealed class BehaviourSystem
     private readonly BehaviourList _lateUpdates = new(late: true);
     private readonly List<Behaviour> _pendingStarts = [];
     private readonly List<Behaviour> _startsRunning = [];
-    private readonly Action<Behaviour> _update = b => Invoke(b, static x => x.Update(), "Update");
-    private readonly Action<Behaviour> _lateUpdate = b => Invoke(b, static x => x.LateUpdate(), "LateUpdate");
+    private readonly Action<Behaviour> _update = b => Invoke(b, static x => x.RunUpdate(), "Update");
+    private readonly Action<Behaviour> _lateUpdate = b => Invoke(b, static x => x.RunLateUpdate(), "LateUpdate");
 
     internal BehaviourSystem()
     {
@@ -33,7 +33,7 @@ public sealed class BehaviourSystem
         if (!behaviour.IsAwake)
         {
             behaviour.IsAwake = true;
-            Invoke(behaviour, static b => b.Awake(), "Awake");
+            Invoke(behaviour, static b => b.RunAwake(), "Awake");
             // Awake may have disabled, deactivated or destroyed its own object.
             if (!behaviour.Object.ActiveInHierarchy || behaviour.IsDestroyed)
             {
@@ -60,7 +60,7 @@ public sealed class BehaviourSystem
             _pendingStarts.Add(behaviour);
         }
         behaviour.OnEngineEnable();
-        Invoke(behaviour, static b => b.OnEnable(), "OnEnable");
+        Invoke(behaviour, static b => b.RunOnEnable(), "OnEnable");
     }
 
     internal void Deactivate(Behaviour behaviour)
@@ -73,7 +73,7 @@ public sealed class BehaviourSystem
         _updates.Remove(behaviour);
         _lateUpdates.Remove(behaviour);
         behaviour.StopAllRoutines();
-        Invoke(behaviour, static b => b.OnDisable(), "OnDisable");
+        Invoke(behaviour, static b => b.RunOnDisable(), "OnDisable");
         behaviour.OnEngineDisable();
     }
 
@@ -87,7 +87,7 @@ public sealed class BehaviourSystem
         behaviour.IsDestroyed = true;
         if (behaviour.IsAwake)
         {
-            Invoke(behaviour, static b => b.OnDestroy(), "OnDestroy");
+            Invoke(behaviour, static b => b.RunOnDestroy(), "OnDestroy");
         }
         behaviour.Object.RemoveBehaviour(behaviour);
     }
@@ -110,7 +110,7 @@ public sealed class BehaviourSystem
                 continue;
             }
             behaviour.IsStarted = true;
-            Invoke(behaviour, static b => b.Start(), "Start");
+            Invoke(behaviour, static b => b.RunStart(), "Start");
         }
         _startsRunning.Clear();
     }
@@ -138,7 +138,7 @@ public sealed class BehaviourSystem
     }
 
     private static (bool Update, bool LateUpdate) Overrides(Type type) =>
-        _overrides.GetOrAdd(type, static t => (IsOverridden(t, nameof(Behaviour.Update)), IsOverridden(t, nameof(Behaviour.LateUpdate))));
+        _overrides.GetOrAdd(type, static t => (IsOverridden(t, "Update"), IsOverridden(t, "LateUpdate")));
 
     private static bool IsOverridden(Type type, string method) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
