@@ -12,6 +12,7 @@ namespace Darvok.Runtime.Platform.Raylib;
 public sealed class RaylibPlatform : IPlatform
 {
     private static readonly LogGroup _log = Log.For("Window");
+    private static int _windowsOpen;
 
     private readonly RaylibDisplay _display = new();
     private readonly RaylibClipboard _clipboard = new();
@@ -42,6 +43,11 @@ public sealed class RaylibPlatform : IPlatform
         {
             // Opening a window without a display ends the process inside the native library.
             throw new InvalidOperationException("No display is available (DISPLAY is not set); run headless or under a virtual display.");
+        }
+        if (Interlocked.CompareExchange(ref _windowsOpen, 1, 0) != 0)
+        {
+            // The native library keeps one window per process; a second would corrupt the first.
+            throw new InvalidOperationException("A window is already open in this process.");
         }
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = (RlFlags)0;
@@ -105,5 +111,6 @@ public sealed class RaylibPlatform : IPlatform
         _audio?.Dispose();
         Rl.CloseWindow();
         _open = false;
+        Interlocked.Exchange(ref _windowsOpen, 0);
     }
 }
