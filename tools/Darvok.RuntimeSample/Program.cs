@@ -84,6 +84,12 @@ static void WritePoints(Engine engine, string screenshot)
     Add("Cylinder", SampleScene.CylinderPosition);
     Add("Burst", SampleScene.BurstPosition);
     Add("Line", SampleScene.LineMiddle);
+    void AddPixel(string name, Darvok.Runtime.Mathematics.Rect rect, float u, float v) => points[name] = [rect.X + rect.Width * u, rect.Y + rect.Height * v];
+    AddPixel("CameraPictureCenter", PictureOverlay.CameraPicture, 0.5f, 0.5f);
+    AddPixel("CameraPictureCorner", PictureOverlay.CameraPicture, 0.08f, 0.9f);
+    AddPixel("GrabCenter", PictureOverlay.GrabPicture, 0.5f, 0.48f);
+    AddPixel("GrabTop", PictureOverlay.GrabPicture, 0.5f, 0.1f);
+    AddPixel("GrabBottom", PictureOverlay.GrabPicture, 0.5f, 0.92f);
     File.WriteAllText(screenshot + ".json", JsonSerializer.Serialize(points));
 }
 

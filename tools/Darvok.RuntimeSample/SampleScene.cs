@@ -49,6 +49,24 @@ internal static class SampleScene
         particles.StartColor = new Color(1f, 0.9f, 0.1f);
         particles.ColorOverLifeEnd = Color.White;
 
+        var cameraTexture = new RenderTexture(256, 144) { Name = "Top-down" };
+        var topDown = scene.CreateObject("Top-down Camera");
+        topDown.Transform.Position = SpherePosition + new Vector3(0, 10, 0);
+        topDown.Transform.LookAt(SpherePosition, Vector3.UnitZ);
+        var topView = topDown.AddComponent<Camera>();
+        topView.Projection = CameraProjection.Orthographic;
+        topView.OrthographicSize = 2;
+        topView.TargetTexture = cameraTexture;
+        topView.IsMain = false;
+        topView.Depth = -1;
+
+        var overlay = scene.CreateObject("Overlay");
+        overlay.SetActive(false);
+        var pictures = overlay.AddComponent<PictureOverlay>();
+        pictures.CameraTexture = cameraTexture;
+        pictures.Grab = new GrabPass();
+        overlay.SetActive(true);
+
         var line = scene.CreateObject("Line").AddComponent<LineRenderer>();
         line.SetPositions([LineMiddle - new Vector3(5, 0, 0), LineMiddle + new Vector3(5, 0, 0)]);
         line.StartWidth = line.EndWidth = 0.35f;

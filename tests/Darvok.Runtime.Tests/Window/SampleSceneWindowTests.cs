@@ -47,10 +47,25 @@ public class SampleSceneWindowTests
         AssertDominant(image, points["Line"], red: true, blue: true);
         AssertDominant(image, points["Burst"], red: true, green: true);
         // The background above the floor is the camera's clear colour.
-        var (r, g, b) = image.Pixel(40, 40);
+        var (r, g, b) = image.Pixel(40, 60);
         Assert.InRange(r, 20, 32);
         Assert.InRange(g, 25, 37);
         Assert.InRange(b, 35, 47);
+
+        // A second camera draws into a render texture that an overlay shows, the right way round.
+        AssertDominant(image, points["CameraPictureCenter"], green: true);
+        AssertGray(image, points["CameraPictureCorner"]);
+        // A pass copied the scene image (before overlays) into a texture: sphere in the middle, sky above, floor below.
+        AssertDominant(image, points["GrabCenter"], green: true);
+        AssertGray(image, points["GrabBottom"]);
+        var (skyR, skyG, skyB) = image.Pixel((int)points["GrabTop"][0], (int)points["GrabTop"][1]);
+        Assert.True(skyR < 50 && skyG < 50 && skyB < 60, $"Expected the dark sky in the grabbed picture, got ({skyR}, {skyG}, {skyB}).");
+    }
+
+    private static void AssertGray(PngImage image, float[] point)
+    {
+        var (r, g, b) = image.Pixel((int)point[0], (int)point[1]);
+        Assert.True(Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12 && r > 70, $"Expected the grey floor at ({point[0]}, {point[1]}), got ({r}, {g}, {b}).");
     }
 
     [Fact]

@@ -37,8 +37,8 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer
         var pixels = new Raylib_cs.Rectangle(source.X * texture.Width, source.Y * texture.Height, source.Width * texture.Width, source.Height * texture.Height);
         if (texture is RenderTexture)
         {
-            // Render targets are stored bottom-up.
-            pixels = new Raylib_cs.Rectangle(pixels.X, texture.Height - pixels.Y, pixels.Width, -pixels.Height);
+            // Render targets are stored bottom-up: the rows of the part asked for, counted from the bottom, read backwards.
+            pixels = new Raylib_cs.Rectangle(pixels.X, (1 - source.Y - source.Height) * texture.Height, pixels.Width, -pixels.Height);
         }
         Rl.DrawTexturePro(gpuTexture, pixels, destination.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
     }
