@@ -24,6 +24,4 @@ public sealed record EngineSettings
 
     /// <summary>Application name used for the data folder.</summary>
     public string ApplicationName { get; init; } = "Darvok";
-
-    public int MsaaSamples { get; init; } = 4;
 }

@@ -59,10 +59,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             flags |= RlFlags.VSyncHint;
         }
-        if (settings.MsaaSamples > 1)
-        {
-            flags |= RlFlags.Msaa4xHint;
-        }
+        // No multisampling: the scene is drawn into a frame image first, where a multisampled window would not help.
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(settings.Width, settings.Height, settings.Title);
         // Escape is the game's "Cancel" button, not a way out of the game.
