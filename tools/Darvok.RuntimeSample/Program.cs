@@ -84,6 +84,8 @@ static void WritePoints(Engine engine, string screenshot)
     Add("Cylinder", SampleScene.CylinderPosition);
     Add("Burst", SampleScene.BurstPosition);
     Add("Line", SampleScene.LineMiddle);
+    Add("BannerLeft", SampleScene.BannerPosition - new System.Numerics.Vector3(1, 0, 0));
+    Add("BannerRight", SampleScene.BannerPosition + new System.Numerics.Vector3(1, 0, 0));
     void AddPixel(string name, Darvok.Runtime.Mathematics.Rect rect, float u, float v) => points[name] = [rect.X + rect.Width * u, rect.Y + rect.Height * v];
     AddPixel("CameraPictureCenter", PictureOverlay.CameraPicture, 0.5f, 0.5f);
     AddPixel("CameraPictureCorner", PictureOverlay.CameraPicture, 0.08f, 0.9f);

@@ -15,6 +15,7 @@ internal static class SampleScene
     public static readonly Vector3 CylinderPosition = new(3f, 0.9f, 0f);
     public static readonly Vector3 BurstPosition = new(0f, 3.2f, 1f);
     public static readonly Vector3 LineMiddle = new(0f, 0.05f, -2.5f);
+    public static readonly Vector3 BannerPosition = new(0f, 1.7f, 4.5f);
 
     public static void Build(Scene scene)
     {
@@ -34,6 +35,18 @@ internal static class SampleScene
         Solid(scene, "Box", MeshFactory.Cube(1.5f), new Color(0.9f, 0.15f, 0.1f), BoxPosition).AddComponent<BlobShadow>().Radius = 1.3f;
         Solid(scene, "Sphere", MeshFactory.Sphere(0.9f), new Color(0.15f, 0.85f, 0.2f), SpherePosition).AddComponent<BlobShadow>().Radius = 1.1f;
         Solid(scene, "Cylinder", MeshFactory.Cylinder(0.7f, 1.8f), new Color(0.15f, 0.3f, 0.95f), CylinderPosition).AddComponent<BlobShadow>().Radius = 1f;
+
+        var banner = scene.CreateObject("Banner");
+        banner.Transform.Position = BannerPosition;
+        // The plane faces up; tipping it back by 90 degrees turns it toward the camera.
+        banner.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var bannerMaterial = new Material(BannerShader.Create(), "Banner");
+        bannerMaterial.SetColor("_ColorA", new Color(0f, 0.9f, 0.9f));
+        bannerMaterial.SetColor("_ColorB", new Color(1f, 0.5f, 0f));
+        bannerMaterial.SetFloat("_Split", 0.5f);
+        var bannerRenderer = banner.AddComponent<MeshRenderer>();
+        bannerRenderer.Mesh = MeshFactory.Plane(4, 0.8f);
+        bannerRenderer.SharedMaterial = bannerMaterial;
 
         var burst = scene.CreateObject("Burst");
         burst.Transform.Position = BurstPosition;

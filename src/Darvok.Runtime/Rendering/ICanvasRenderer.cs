@@ -12,8 +12,12 @@ public interface ICanvasRenderer
 
     void DrawRectangleOutline(Rect rect, float thickness, Color color);
 
-    /// <summary>Draws the part <paramref name="source"/> (in UV units, 0 to 1) of a texture into <paramref name="destination"/>.</summary>
-    void DrawTexture(Texture texture, Rect destination, Rect source, Color tint);
+    /// <summary>
+    /// Draws the part <paramref name="source"/> (in UV units, 0 to 1, from the top left) of a texture into
+    /// <paramref name="destination"/>, through <paramref name="material"/>'s shader when given (it samples the
+    /// texture as "texture0" and reads the material's and the global properties).
+    /// </summary>
+    void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null);
 
     void DrawText(string text, Vector2 position, float fontSize, Color color);
 

@@ -28,8 +28,8 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
 
     public void DrawRectangleOutline(Rect rect, float thickness, Color color) => _commands.Add(new CanvasCommand(CanvasCommandKind.Outline, rect, color, null, null, CurrentClip));
 
-    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint) =>
-        _commands.Add(new CanvasCommand(CanvasCommandKind.Texture, destination, tint, texture, null, CurrentClip));
+    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null) =>
+        _commands.Add(new CanvasCommand(CanvasCommandKind.Texture, destination, tint, texture, null, CurrentClip, material));
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color)
     {

@@ -46,6 +46,9 @@ public class SampleSceneWindowTests
         AssertDominant(image, points["Cylinder"], blue: true);
         AssertDominant(image, points["Line"], red: true, blue: true);
         AssertDominant(image, points["Burst"], red: true, green: true);
+        // A shader given as text splits the banner into its two named colours.
+        AssertDominant(image, points["BannerLeft"], green: true, blue: true);
+        AssertDominant(image, points["BannerRight"], red: true);
         // The background above the floor is the camera's clear colour.
         var (r, g, b) = image.Pixel(40, 60);
         Assert.InRange(r, 20, 32);

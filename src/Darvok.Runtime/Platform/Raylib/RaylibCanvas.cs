@@ -10,11 +10,14 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer
 {
     private readonly Stack<Rect> _clips = new();
 
+    private RenderWorld? _world;
+
     public Vector2 ScreenSize { get; private set; }
 
-    public void Begin(Vector2 size)
+    public void Begin(Vector2 size, RenderWorld world)
     {
         ScreenSize = size;
+        _world = world;
         _clips.Clear();
     }
 
@@ -31,7 +34,7 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer
 
     public void DrawRectangleOutline(Rect rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
 
-    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint)
+    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null)
     {
         var gpuTexture = gpu.Texture(texture);
         var pixels = new Raylib_cs.Rectangle(source.X * texture.Width, source.Y * texture.Height, source.Width * texture.Width, source.Height * texture.Height);
@@ -40,7 +43,16 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer
             // Render targets are stored bottom-up: the rows of the part asked for, counted from the bottom, read backwards.
             pixels = new Raylib_cs.Rectangle(pixels.X, (1 - source.Y - source.Height) * texture.Height, pixels.Width, -pixels.Height);
         }
+        if (material is null)
+        {
+            Rl.DrawTexturePro(gpuTexture, pixels, destination.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+            return;
+        }
+        var shader = gpu.Shader(material.Shader);
+        Rl.BeginShaderMode(shader.Shader);
+        ShaderProperties.Apply(shader, material, _world, gpu);
         Rl.DrawTexturePro(gpuTexture, pixels, destination.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+        Rl.EndShaderMode();
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color) =>

@@ -37,7 +37,7 @@ internal sealed unsafe class RaylibPassContext(RaylibRenderer renderer) : IRende
         {
             shader = renderer.Gpu.Shader(material.Shader);
             Rl.BeginShaderMode(shader.Shader);
-            ApplyProperties(shader, material);
+            ShaderProperties.Apply(shader, material, _world, renderer.Gpu);
         }
         Rl.DrawTexturePro(texture, source, new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0, tint.ToRaylib());
         if (shader is not null)
@@ -45,46 +45,5 @@ internal sealed unsafe class RaylibPassContext(RaylibRenderer renderer) : IRende
             Rl.EndShaderMode();
         }
         Rl.EndTextureMode();
-    }
-
-    private void ApplyProperties(GpuShader shader, Material material)
-    {
-        void Vector(string name, Vector4 value)
-        {
-            var location = shader.Location(name);
-            if (location >= 0)
-            {
-                Rl.SetShaderValue(shader.Shader, location, value, Raylib_cs.ShaderUniformDataType.Vec4);
-            }
-        }
-
-        void Float(string name, float value)
-        {
-            var location = shader.Location(name);
-            if (location >= 0)
-            {
-                Rl.SetShaderValue(shader.Shader, location, value, Raylib_cs.ShaderUniformDataType.Float);
-            }
-        }
-
-        if (_world is not null)
-        {
-            foreach (var (name, value) in _world.GlobalFloats)
-            {
-                Float(name, value);
-            }
-            foreach (var (name, value) in _world.GlobalVectors)
-            {
-                Vector(name, value);
-            }
-        }
-        foreach (var (name, value) in material.Floats)
-        {
-            Float(name, value);
-        }
-        foreach (var (name, value) in material.Vectors)
-        {
-            Vector(name, value);
-        }
     }
 }

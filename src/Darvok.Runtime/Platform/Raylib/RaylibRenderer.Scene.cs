@@ -129,19 +129,19 @@ internal sealed unsafe partial class RaylibRenderer
         SetVector3(shader, "ambientColor", _ambient);
         foreach (var (name, value) in globals.GlobalFloats)
         {
-            SetFloat(shader, name, value);
+            ShaderProperties.SetFloat(shader, name, value);
         }
         foreach (var (name, value) in globals.GlobalVectors)
         {
-            SetVector4(shader, name, value);
+            ShaderProperties.SetVector(shader, name, value);
         }
         foreach (var (name, value) in material.Floats)
         {
-            SetFloat(shader, name, value);
+            ShaderProperties.SetFloat(shader, name, value);
         }
         foreach (var (name, value) in material.Vectors)
         {
-            SetVector4(shader, name, value);
+            ShaderProperties.SetVector(shader, name, value);
         }
 
         // Texture slot 0 is always "_BaseMap" (white when none), further slots follow the material's textures then the global ones.
@@ -273,30 +273,12 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void SetFloat(GpuShader shader, string name, float value)
-    {
-        var location = shader.Location(name);
-        if (location >= 0)
-        {
-            Rl.SetShaderValue(shader.Shader, location, value, Raylib_cs.ShaderUniformDataType.Float);
-        }
-    }
-
     private static void SetVector3(GpuShader shader, string name, Vector3 value)
     {
         var location = shader.Location(name);
         if (location >= 0)
         {
             Rl.SetShaderValue(shader.Shader, location, value, Raylib_cs.ShaderUniformDataType.Vec3);
-        }
-    }
-
-    private static void SetVector4(GpuShader shader, string name, Vector4 value)
-    {
-        var location = shader.Location(name);
-        if (location >= 0)
-        {
-            Rl.SetShaderValue(shader.Shader, location, value, Raylib_cs.ShaderUniformDataType.Vec4);
         }
     }
 }

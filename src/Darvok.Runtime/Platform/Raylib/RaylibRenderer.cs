@@ -65,7 +65,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         RunPasses(world, RenderPassEvent.AfterScene);
 
         Rl.BeginTextureMode(_frame);
-        _canvas.Begin(new Vector2(_frameWidth, _frameHeight));
+        _canvas.Begin(new Vector2(_frameWidth, _frameHeight), world);
         world.DrawOverlays(_canvas);
         _canvas.End();
         Rl.EndTextureMode();
