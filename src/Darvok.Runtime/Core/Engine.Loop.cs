@@ -23,6 +23,7 @@ public sealed partial class Engine
 
         FlushDestroyed();
         Scenes.ProcessOperations();
+        ProcessAssetUnloads();
         Hooks.Run(FramePoint.EndOfFrame);
     }
 }

@@ -36,6 +36,9 @@ public interface IPlatform : IDisposable
     /// <summary>Writes the last presented frame as a PNG; false where there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>Frees device copies of resources the last frame did not use.</summary>
+    void ReleaseUnusedResources();
+
     /// <summary>Sleeps or spins until the next frame is due.</summary>
     void WaitForNextFrame(double frameStart);
 }

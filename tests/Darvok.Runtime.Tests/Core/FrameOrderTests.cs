@@ -83,4 +83,14 @@ public class FrameOrderTests
         Assert.Equal(engine.Time.MaximumDeltaTime * 0.5f, engine.Time.DeltaTime, 5);
         Assert.Throws<ArgumentOutOfRangeException>(() => engine.Time.TimeScale = -1);
     }
+
+    [Fact]
+    public void Unloading_unused_assets_completes_at_the_end_of_the_frame()
+    {
+        using var engine = TestEngine.Create();
+        var operation = engine.UnloadUnusedAssets();
+        Assert.False(operation.IsDone);
+        engine.Step(TestEngine.FRAME);
+        Assert.True(operation.IsDone);
+    }
 }

@@ -53,6 +53,10 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool SaveScreenshot(string path) => false;
 
+    public void ReleaseUnusedResources()
+    {
+    }
+
     public void WaitForNextFrame(double frameStart)
     {
         if (_targetFrameRate <= 0)

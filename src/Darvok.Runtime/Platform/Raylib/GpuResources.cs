@@ -17,17 +17,76 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static readonly LogGroup _log = Log.For("Rendering");
 
-    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version, long LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = [];
+    private long _frame;
     private readonly Dictionary<RenderTexture, (RlRenderTexture Gpu, int Version)> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Shader, GpuShader> _shaders = new(ReferenceEqualityComparer.Instance);
 
     public RlTexture WhiteTexture => new() { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>Counts frames, so that copies not used for a while can be told apart.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        // Render textures released by their owner give their GPU memory back at once.
+        foreach (var target in _targets.Keys)
+        {
+            if (target.IsReleased)
+            {
+                _stale.Add(target);
+            }
+        }
+        foreach (RenderTexture target in _stale)
+        {
+            ReleaseTarget(target);
+        }
+        _stale.Clear();
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of meshes and images not drawn in the last frame; they are uploaded again
+    /// from their data if drawn later. Render textures are kept: their pixels exist only on the GPU.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        foreach (var (mesh, entry) in _meshes)
+        {
+            if (entry.LastUsed < _frame)
+            {
+                _stale.Add(mesh);
+            }
+        }
+        foreach (var (texture, entry) in _textures)
+        {
+            if (entry.LastUsed < _frame)
+            {
+                _stale.Add(texture);
+            }
+        }
+        foreach (var item in _stale)
+        {
+            if (item is Mesh mesh && _meshes.Remove(mesh, out var m))
+            {
+                Rl.UnloadMesh(m.Gpu);
+            }
+            else if (item is Texture2D texture && _textures.Remove(texture, out var t))
+            {
+                Rl.UnloadTexture(t.Gpu);
+            }
+        }
+        _stale.Clear();
+    }
+
     public RlMesh Mesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
         {
+            if (entry.LastUsed != _frame)
+            {
+                _meshes[mesh] = entry with { LastUsed = _frame };
+            }
             return entry.Gpu;
         }
         if (_meshes.ContainsKey(mesh))
@@ -35,7 +94,7 @@ internal sealed unsafe class GpuResources : IDisposable
             Rl.UnloadMesh(entry.Gpu);
         }
         var gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        _meshes[mesh] = (gpu, mesh.Version, _frame);
         return gpu;
     }
 
@@ -98,11 +157,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values)
+        foreach (var (gpu, _, _) in _meshes.Values)
         {
             Rl.UnloadMesh(gpu);
         }
-        foreach (var (gpu, _) in _textures.Values)
+        foreach (var (gpu, _, _) in _textures.Values)
         {
             Rl.UnloadTexture(gpu);
         }
@@ -130,7 +189,11 @@ internal sealed unsafe class GpuResources : IDisposable
                 {
                     Rl.UpdateTexture(entry.Gpu, pixels);
                 }
-                _textures[image] = (entry.Gpu, image.Version);
+                _textures[image] = (entry.Gpu, image.Version, _frame);
+            }
+            else if (entry.LastUsed != _frame)
+            {
+                _textures[image] = entry with { LastUsed = _frame };
             }
             return entry.Gpu;
         }
@@ -142,7 +205,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Rl.SetTextureWrap(gpu, image.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         Rl.SetTextureFilter(gpu, image.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        _textures[image] = (gpu, image.Version);
+        _textures[image] = (gpu, image.Version, _frame);
         return gpu;
     }
 

@@ -92,6 +92,8 @@ public sealed class RaylibPlatform : IPlatform
         return true;
     }
 
+    public void ReleaseUnusedResources() => _renderer?.Gpu.ReleaseUnused();
+
     public void WaitForNextFrame(double frameStart)
     {
         // The frame rate limit is applied by the library when the frame is shown.
