@@ -1,4 +1,5 @@
 using System.Numerics;
+using Darvok.Runtime.Audio;
 using Darvok.Runtime.Mathematics;
 using Darvok.Runtime.Rendering;
 using Darvok.Runtime.Scenes;
@@ -79,6 +80,17 @@ internal static class SampleScene
         pictures.CameraTexture = cameraTexture;
         pictures.Grab = new GrabPass();
         overlay.SetActive(true);
+
+        // A chime made in code, played through a mixer group as the scene opens.
+        var mixer = new Darvok.Runtime.Audio.AudioMixer("Sample");
+        var effects = mixer.CreateGroup("Effects");
+        mixer.ExposeVolume("EffectsVolume", effects);
+        mixer.SetFloat("EffectsVolume", -6f);
+        var chime = Synth.Mix(Synth.Tone(Waveform.Sine, 660, 0.4f, 0.5f), Synth.Tone(Waveform.Triangle, 990, 0.4f, 0.2f));
+        var sound = scene.CreateObject("Chime").AddComponent<AudioSource>();
+        sound.Clip = Synth.ToClip("Chime", Synth.ApplyEnvelope(chime, new Envelope(0.01f, 0.1f, 0.6f, 0.2f)));
+        sound.OutputGroup = effects;
+        sound.PlayOnAwake = true;
 
         var line = scene.CreateObject("Line").AddComponent<LineRenderer>();
         line.SetPositions([LineMiddle - new Vector3(5, 0, 0), LineMiddle + new Vector3(5, 0, 0)]);
