@@ -160,13 +160,11 @@ public sealed partial class Engine : IDisposable
 
     private void EnsureOpen()
     {
+        // After shutdown the scenes and devices are gone; a frame would run on torn-down state.
+        ObjectDisposedException.ThrowIf(_quitHandled, this);
         if (_opened)
         {
             return;
-        }
-        if (_quitHandled)
-        {
-            throw new ObjectDisposedException(nameof(Engine));
         }
         _platform.Open(Settings);
         Device.Display.Refresh();

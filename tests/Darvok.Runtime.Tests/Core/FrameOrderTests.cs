@@ -93,4 +93,30 @@ public class FrameOrderTests
         engine.Step(TestEngine.FRAME);
         Assert.True(operation.IsDone);
     }
+
+    private sealed class QuitAfter : Behaviour
+    {
+        public int Frames { get; set; }
+
+        protected override void Update()
+        {
+            if (--Frames == 0)
+            {
+                Engine.Quit();
+            }
+        }
+    }
+
+    [Fact]
+    public void Run_loops_in_real_time_until_a_quit_request_and_then_runs_the_quit_handlers()
+    {
+        var engine = Engine.CreateHeadless(new EngineSettings { DataFolder = TempFolder.Create(), TargetFrameRate = 200 });
+        engine.CreateObject("Quitter").AddComponent(new QuitAfter { Frames = 3 });
+        var quits = 0;
+        engine.Quitting += () => quits++;
+        engine.Run();
+        Assert.Equal(3, engine.Time.FrameCount);
+        Assert.Equal(1, quits);
+        Assert.Throws<ObjectDisposedException>(() => engine.Step(0.1f));
+    }
 }

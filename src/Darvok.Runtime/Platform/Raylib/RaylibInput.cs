@@ -9,6 +9,8 @@ namespace Darvok.Runtime.Platform.Raylib;
 internal static class RaylibInput
 {
     private static readonly int[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k).ToArray();
+    private static readonly Dictionary<int, Vector2> _lastTouches = [];
+    private static readonly Dictionary<int, Vector2> _touches = [];
 
     public static void Poll(InputFrame frame)
     {
@@ -33,11 +35,35 @@ internal static class RaylibInput
         {
             frame.Text.Append(char.ConvertFromUtf32(c));
         }
-        var touches = Rl.GetTouchPointCount();
-        frame.TouchSupported = touches > 0;
-        for (var i = 0; i < touches; i++)
+        PollTouches(frame);
+    }
+
+    /// <summary>Phases come from comparing this frame's fingers with the last frame's.</summary>
+    private static void PollTouches(InputFrame frame)
+    {
+        _touches.Clear();
+        var count = Rl.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
         {
-            frame.Touches.Add(new Touch(Rl.GetTouchPointId(i), Rl.GetTouchPosition(i), TouchPhase.Moved));
+            _touches[Rl.GetTouchPointId(i)] = Rl.GetTouchPosition(i);
+        }
+        foreach (var (id, position) in _touches)
+        {
+            var phase = !_lastTouches.TryGetValue(id, out var last) ? TouchPhase.Began : last == position ? TouchPhase.Stationary : TouchPhase.Moved;
+            frame.Touches.Add(new Touch(id, position, phase));
+        }
+        foreach (var (id, position) in _lastTouches)
+        {
+            if (!_touches.ContainsKey(id))
+            {
+                frame.Touches.Add(new Touch(id, position, TouchPhase.Ended));
+            }
+        }
+        frame.TouchSupported = count > 0 || _lastTouches.Count > 0;
+        _lastTouches.Clear();
+        foreach (var (id, position) in _touches)
+        {
+            _lastTouches[id] = position;
         }
     }
 }
