@@ -46,33 +46,67 @@ public sealed class AnimationClip(string name, float length, bool loop = true)
     {
         foreach (var curve in _curves)
         {
-            Transform? target;
-            if (cache is null || !cache.TryGetValue(curve.Path, out target))
+            if (Resolve(root, curve.Path, cache) is { } target)
             {
-                target = curve.Path.Length == 0 ? root : root.Find(curve.Path);
-                if (cache is not null)
-                {
-                    cache[curve.Path] = target;
-                }
-            }
-            if (target is null)
-            {
-                continue;
-            }
-            var value = curve.Evaluate(time);
-            switch (curve.Channel)
-            {
-                case TransformChannel.Position:
-                    target.LocalPosition = new Vector3(value.X, value.Y, value.Z);
-                    break;
-                case TransformChannel.Scale:
-                    target.LocalScale = new Vector3(value.X, value.Y, value.Z);
-                    break;
-                default:
-                    target.LocalRotation = new Quaternion(value.X, value.Y, value.Z, value.W);
-                    break;
+                Apply(target, curve.Channel, curve.Evaluate(time));
             }
         }
+    }
+
+    /// <summary>Evaluates every curve at <paramref name="time"/> into <paramref name="values"/> without posing anything.</summary>
+    internal void SampleInto(Transform root, float time, Dictionary<string, Transform?> cache, Dictionary<(Transform, TransformChannel), Vector4> values)
+    {
+        foreach (var curve in _curves)
+        {
+            if (Resolve(root, curve.Path, cache) is { } target)
+            {
+                values[(target, curve.Channel)] = curve.Evaluate(time);
+            }
+        }
+    }
+
+    internal static void Apply(Transform target, TransformChannel channel, Vector4 value)
+    {
+        switch (channel)
+        {
+            case TransformChannel.Position:
+                target.LocalPosition = new Vector3(value.X, value.Y, value.Z);
+                break;
+            case TransformChannel.Scale:
+                target.LocalScale = new Vector3(value.X, value.Y, value.Z);
+                break;
+            default:
+                target.LocalRotation = new Quaternion(value.X, value.Y, value.Z, value.W);
+                break;
+        }
+    }
+
+    internal static Vector4 Read(Transform target, TransformChannel channel)
+    {
+        switch (channel)
+        {
+            case TransformChannel.Position:
+                return new Vector4(target.LocalPosition, 0);
+            case TransformChannel.Scale:
+                return new Vector4(target.LocalScale, 0);
+            default:
+                var q = target.LocalRotation;
+                return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+    }
+
+    private static Transform? Resolve(Transform root, string path, Dictionary<string, Transform?>? cache)
+    {
+        if (cache is not null && cache.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        var target = path.Length == 0 ? root : root.Find(path);
+        if (cache is not null)
+        {
+            cache[path] = target;
+        }
+        return target;
     }
 
     private AnimationClip AddKey(string path, TransformChannel channel, float time, Vector4 value)

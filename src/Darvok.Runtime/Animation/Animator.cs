@@ -1,3 +1,4 @@
+using System.Numerics;
 using Darvok.Runtime.Logging;
 using Darvok.Runtime.Scenes;
 
@@ -13,8 +14,14 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Transform?> _paths = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Transform, TransformChannel), Vector4> _fromPose = [];
+    private readonly Dictionary<(Transform, TransformChannel), Vector4> _toPose = [];
     private AnimatorController? _controller;
     private float _stateTime;
+    private AnimatorState? _fadeFrom;
+    private float _fadeFromTime;
+    private float _fadeElapsed;
+    private float _fadeDuration;
 
     public AnimatorController? Controller
     {
@@ -32,8 +39,12 @@ public sealed class Animator : Behaviour
             }
             CurrentState = value?.DefaultState;
             _stateTime = 0;
+            _fadeFrom = null;
         }
     }
+
+    /// <summary>True while a transition blends the previous state into the current one.</summary>
+    public bool IsInTransition => _fadeFrom is not null;
 
     /// <summary>Playback speed multiplier of every state.</summary>
     public float Speed { get; set; } = 1f;
@@ -71,6 +82,7 @@ public sealed class Animator : Behaviour
         }
         CurrentState = state;
         _stateTime = normalizedTime * (state.Clip?.Length ?? 0);
+        _fadeFrom = null;
         Pose();
     }
 
@@ -91,6 +103,15 @@ public sealed class Animator : Behaviour
         var state = CurrentState;
         var before = _stateTime;
         _stateTime += deltaTime * Speed * state.Speed;
+        if (_fadeFrom is not null)
+        {
+            _fadeFromTime += deltaTime * Speed * _fadeFrom.Speed;
+            _fadeElapsed += deltaTime;
+            if (_fadeElapsed >= _fadeDuration)
+            {
+                _fadeFrom = null;
+            }
+        }
         RaiseEvents(state, before, _stateTime);
         if (TakeTransition(_controller!.AnyStateTransitions) || TakeTransition(state.Transitions))
         {
@@ -126,6 +147,17 @@ public sealed class Animator : Behaviour
                     _values[condition.Parameter] = 0;
                 }
             }
+            if (transition.Duration > 0 && CurrentState?.Clip is not null)
+            {
+                _fadeFrom = CurrentState;
+                _fadeFromTime = _stateTime;
+                _fadeElapsed = 0;
+                _fadeDuration = transition.Duration;
+            }
+            else
+            {
+                _fadeFrom = null;
+            }
             CurrentState = transition.Destination;
             _stateTime = 0;
             Pose();
@@ -152,8 +184,41 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        var time = clip.Loop ? _stateTime % clip.Length : Math.Min(_stateTime, clip.Length);
-        clip.Sample(Transform, time, _paths);
+        if (_fadeFrom?.Clip is not { } fromClip)
+        {
+            clip.Sample(Transform, ClipTime(clip, _stateTime), _paths);
+            return;
+        }
+        _fromPose.Clear();
+        _toPose.Clear();
+        fromClip.SampleInto(Transform, ClipTime(fromClip, _fadeFromTime), _paths, _fromPose);
+        clip.SampleInto(Transform, ClipTime(clip, _stateTime), _paths, _toPose);
+        var weight = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+        foreach (var ((target, channel), to) in _toPose)
+        {
+            var from = _fromPose.TryGetValue((target, channel), out var f) ? f : AnimationClip.Read(target, channel);
+            AnimationClip.Apply(target, channel, Blend(channel, from, to, weight));
+        }
+        foreach (var ((target, channel), from) in _fromPose)
+        {
+            if (!_toPose.ContainsKey((target, channel)))
+            {
+                // Channels the new clip leaves alone ease from the old pose back to where they are.
+                AnimationClip.Apply(target, channel, Blend(channel, from, AnimationClip.Read(target, channel), weight));
+            }
+        }
+    }
+
+    private static float ClipTime(AnimationClip clip, float time) => clip.Loop ? time % clip.Length : Math.Min(time, clip.Length);
+
+    private static Vector4 Blend(TransformChannel channel, Vector4 from, Vector4 to, float weight)
+    {
+        if (channel != TransformChannel.Rotation)
+        {
+            return Vector4.Lerp(from, to, weight);
+        }
+        var q = Quaternion.Slerp(new Quaternion(from.X, from.Y, from.Z, from.W), new Quaternion(to.X, to.Y, to.Z, to.W), weight);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 
     private void RaiseEvents(AnimatorState state, float from, float to)

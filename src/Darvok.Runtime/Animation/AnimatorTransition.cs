@@ -12,4 +12,7 @@ public sealed class AnimatorTransition(AnimatorState destination, AnimatorCondit
 
     /// <summary>Normalized time the state must reach first, or none.</summary>
     public float? ExitTime { get; set; }
+
+    /// <summary>Seconds over which the old state's pose blends into the new one's; 0 switches at once.</summary>
+    public float Duration { get; set; }
 }

@@ -97,4 +97,32 @@ public class AnimatorTests
         Assert.True(animator.IsInState("Idle"));
         Assert.Equal(0f, animator.NormalizedTime);
     }
+
+    [Fact]
+    public void A_transition_with_a_duration_blends_the_old_pose_into_the_new_one()
+    {
+        using var engine = TestEngine.Create();
+        var robot = engine.CreateObject("Robot");
+        var arm = robot.CreateChild("Arm");
+        var down = new AnimationClip("Down", 1f).AddPositionKey("Arm", 0, Vector3.Zero);
+        var up = new AnimationClip("Up", 1f).AddPositionKey("Arm", 0, new Vector3(0, 2, 0));
+        var controller = new AnimatorController().AddParameter("raise", AnimatorParameterType.Bool);
+        var downState = controller.AddState("Down", down);
+        var upState = controller.AddState("Up", up);
+        downState.AddTransition(upState, new AnimatorCondition("raise", AnimatorConditionMode.If)).Duration = 0.4f;
+        var animator = robot.AddComponent<Animator>();
+        animator.Controller = controller;
+        engine.Step(0.1f);
+
+        animator.SetBool("raise", true);
+        engine.Step(0.1f);
+        Assert.True(animator.IsInState("Up"));
+        Assert.True(animator.IsInTransition);
+        Assert.Equal(0f, arm.Transform.LocalPosition.Y, 4);
+        engine.Step(0.2f);
+        Assert.Equal(1f, arm.Transform.LocalPosition.Y, 4);
+        engine.Step(0.2f);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal(2f, arm.Transform.LocalPosition.Y, 4);
+    }
 }
