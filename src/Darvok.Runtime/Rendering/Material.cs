@@ -74,6 +74,12 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, Texture> Textures => _textures;
 
+    internal Dictionary<string, float> FloatMap => _floats;
+
+    internal Dictionary<string, Vector4> VectorMap => _vectors;
+
+    internal Dictionary<string, Texture> TextureMap => _textures;
+
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public void SetFloat(string name, float value) => _floats[name] = value;

@@ -89,6 +89,13 @@ public sealed class RenderWorld
 
     public IReadOnlyDictionary<string, float> GlobalFloats => _globalFloats;
 
+    // The renderer walks these once per draw; the concrete types keep their enumerators off the heap.
+    internal Dictionary<string, Texture> GlobalTextureMap => _globalTextures;
+
+    internal Dictionary<string, Vector4> GlobalVectorMap => _globalVectors;
+
+    internal Dictionary<string, float> GlobalFloatMap => _globalFloats;
+
     public void AddOverlay(IOverlayLayer layer)
     {
         if (_overlays.Contains(layer))

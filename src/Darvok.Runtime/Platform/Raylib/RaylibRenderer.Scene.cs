@@ -9,9 +9,6 @@ namespace Darvok.Runtime.Platform.Raylib;
 
 internal sealed unsafe partial class RaylibRenderer
 {
-    private static readonly Comparison<MeshRenderer> _byQueue = static (a, b) =>
-        (a.SharedMaterial?.RenderQueue ?? 2000).CompareTo(b.SharedMaterial?.RenderQueue ?? 2000);
-
     private Vector3 _lightDirection;
     private Vector3 _lightColor;
     private Vector3 _ambient;
@@ -41,8 +38,7 @@ internal sealed unsafe partial class RaylibRenderer
                 _drawList.Add(renderer);
             }
         }
-        // Stable order: equal queues keep enable order, so frames do not flicker.
-        _drawList.Sort(_byQueue);
+        SortByQueue(_drawList);
         var shadowsDrawn = false;
         foreach (var renderer in _drawList)
         {
@@ -63,6 +59,26 @@ internal sealed unsafe partial class RaylibRenderer
 
         EndCamera();
         Rl.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Insertion sort by render queue: stable, so equal queues keep enable order and frames do not flicker,
+    /// and linear for the usual list that is already in order.
+    /// </summary>
+    private static void SortByQueue(List<MeshRenderer> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var queue = item.SharedMaterial?.RenderQueue ?? 2000;
+            var j = i - 1;
+            while (j >= 0 && (list[j].SharedMaterial?.RenderQueue ?? 2000) > queue)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     /// <summary>What the library's 3D mode does, with our mirrored view so the world stays left-handed.</summary>
@@ -127,19 +143,19 @@ internal sealed unsafe partial class RaylibRenderer
         SetVector3(shader, "lightDirection", _lightDirection);
         SetVector3(shader, "lightColor", _lightColor);
         SetVector3(shader, "ambientColor", _ambient);
-        foreach (var (name, value) in globals.GlobalFloats)
+        foreach (var (name, value) in globals.GlobalFloatMap)
         {
             ShaderProperties.SetFloat(shader, name, value);
         }
-        foreach (var (name, value) in globals.GlobalVectors)
+        foreach (var (name, value) in globals.GlobalVectorMap)
         {
             ShaderProperties.SetVector(shader, name, value);
         }
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatMap)
         {
             ShaderProperties.SetFloat(shader, name, value);
         }
-        foreach (var (name, value) in material.Vectors)
+        foreach (var (name, value) in material.VectorMap)
         {
             ShaderProperties.SetVector(shader, name, value);
         }
@@ -155,13 +171,13 @@ internal sealed unsafe partial class RaylibRenderer
         maps[0].Texture = baseMap is null ? _gpu.WhiteTexture : _gpu.Texture(baseMap);
         program.Locs[GpuResources.SHADER_LOC_MAP_DIFFUSE] = shader.Location(Material.BASE_MAP);
         var slot = 1;
-        foreach (var (name, texture) in material.Textures)
+        foreach (var (name, texture) in material.TextureMap)
         {
             slot = BindTexture(shader, name, texture, slot);
         }
-        foreach (var (name, texture) in globals.GlobalTextures)
+        foreach (var (name, texture) in globals.GlobalTextureMap)
         {
-            if (!material.Textures.ContainsKey(name))
+            if (!material.TextureMap.ContainsKey(name))
             {
                 slot = BindTexture(shader, name, texture, slot);
             }

@@ -11,31 +11,31 @@ internal static class ShaderProperties
     {
         if (globals is not null)
         {
-            foreach (var (name, value) in globals.GlobalFloats)
+            foreach (var (name, value) in globals.GlobalFloatMap)
             {
                 SetFloat(shader, name, value);
             }
-            foreach (var (name, value) in globals.GlobalVectors)
+            foreach (var (name, value) in globals.GlobalVectorMap)
             {
                 SetVector(shader, name, value);
             }
-            foreach (var (name, texture) in globals.GlobalTextures)
+            foreach (var (name, texture) in globals.GlobalTextureMap)
             {
-                if (!material.Textures.ContainsKey(name))
+                if (!material.TextureMap.ContainsKey(name))
                 {
                     SetTexture(shader, name, texture, gpu);
                 }
             }
         }
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatMap)
         {
             SetFloat(shader, name, value);
         }
-        foreach (var (name, value) in material.Vectors)
+        foreach (var (name, value) in material.VectorMap)
         {
             SetVector(shader, name, value);
         }
-        foreach (var (name, texture) in material.Textures)
+        foreach (var (name, texture) in material.TextureMap)
         {
             SetTexture(shader, name, texture, gpu);
         }
