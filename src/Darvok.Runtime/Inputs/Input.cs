@@ -60,6 +60,9 @@ public sealed class Input
 
     public bool GetKeyUp(Key key) => _frame.KeysReleased[(int)key];
 
+    /// <summary>Pressed this frame, or repeated by the system while held: what a text field reacts to.</summary>
+    public bool GetKeyDownOrRepeat(Key key) => _frame.KeysPressed[(int)key] || _frame.KeysRepeated[(int)key];
+
     public bool GetMouseButton(MouseButton button) => _frame.MouseDown[(int)button];
 
     public bool GetMouseButtonDown(MouseButton button) => _frame.MousePressed[(int)button];

@@ -12,6 +12,9 @@ public sealed class InputFrame
     public bool[] KeysDown { get; } = new bool[KEY_CAPACITY];
     public bool[] KeysPressed { get; } = new bool[KEY_CAPACITY];
     public bool[] KeysReleased { get; } = new bool[KEY_CAPACITY];
+
+    /// <summary>Keys the system repeated this frame because they are held down (text editing).</summary>
+    public bool[] KeysRepeated { get; } = new bool[KEY_CAPACITY];
     public bool[] MouseDown { get; } = new bool[MOUSE_BUTTON_CAPACITY];
     public bool[] MousePressed { get; } = new bool[MOUSE_BUTTON_CAPACITY];
     public bool[] MouseReleased { get; } = new bool[MOUSE_BUTTON_CAPACITY];
@@ -26,6 +29,7 @@ public sealed class InputFrame
     {
         Array.Clear(KeysPressed);
         Array.Clear(KeysReleased);
+        Array.Clear(KeysRepeated);
         Array.Clear(MousePressed);
         Array.Clear(MouseReleased);
         MouseWheel = Vector2.Zero;

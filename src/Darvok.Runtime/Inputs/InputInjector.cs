@@ -12,6 +12,7 @@ public sealed class InputInjector
     private readonly bool[] _buttons = new bool[InputFrame.MOUSE_BUTTON_CAPACITY];
     private readonly List<(int Code, bool IsKey, bool Down)> _events = [];
     private readonly List<Touch> _touches = [];
+    private readonly List<int> _repeats = [];
     private Vector2 _mouse;
     private Vector2 _wheel;
     private string _text = "";
@@ -26,6 +27,9 @@ public sealed class InputInjector
         PressKey(key);
         ReleaseKey(key);
     }
+
+    /// <summary>A held key repeating, as the system does while text is edited.</summary>
+    public void RepeatKey(Key key) => _repeats.Add((int)key);
 
     public void PressMouseButton(MouseButton button) => _events.Add(((int)button, false, true));
 
@@ -68,6 +72,11 @@ public sealed class InputInjector
             held[code] = down;
         }
         _events.Clear();
+        foreach (var code in _repeats)
+        {
+            frame.KeysRepeated[code] = true;
+        }
+        _repeats.Clear();
         Array.Copy(_keys, frame.KeysDown, _keys.Length);
         Array.Copy(_buttons, frame.MouseDown, _buttons.Length);
         frame.MousePosition = _mouse;

@@ -80,6 +80,16 @@ public class InputTests
         Assert.True(input.GetKeyUp(Key.Space));
         Assert.False(input.GetKey(Key.Space));
         Assert.True(input.GetButtonUp(Input.CANCEL));
+
+        engine.Injector().PressKey(Key.Backspace);
+        engine.Step(TestEngine.FRAME);
+        Assert.True(input.GetKeyDownOrRepeat(Key.Backspace));
+        engine.Step(TestEngine.FRAME);
+        Assert.False(input.GetKeyDownOrRepeat(Key.Backspace));
+        engine.Injector().RepeatKey(Key.Backspace);
+        engine.Step(TestEngine.FRAME);
+        Assert.True(input.GetKeyDownOrRepeat(Key.Backspace));
+        Assert.False(input.GetKeyDown(Key.Backspace));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal static class RaylibInput
             frame.KeysDown[code] = Rl.IsKeyDown(key);
             frame.KeysPressed[code] = Rl.IsKeyPressed(key);
             frame.KeysReleased[code] = Rl.IsKeyReleased(key);
+            frame.KeysRepeated[code] = Rl.IsKeyPressedRepeat(key);
         }
         for (var button = 0; button < 3; button++)
         {
