@@ -26,7 +26,8 @@ public sealed class BehaviourSystem
 
     internal void Activate(Behaviour behaviour)
     {
-        if (behaviour.IsDestroyed)
+        // An earlier behaviour's Awake or OnEnable may have deactivated the object meanwhile.
+        if (behaviour.IsDestroyed || !behaviour.Object.ActiveInHierarchy)
         {
             return;
         }

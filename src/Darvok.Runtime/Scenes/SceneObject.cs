@@ -94,7 +94,7 @@ public sealed partial class SceneObject
         }
         ActiveInHierarchy = now;
         // Parents wake and enable before their children, and disable before them too.
-        for (var i = 0; i < _behaviours.Count; i++)
+        for (var i = 0; i < _behaviours.Count && ActiveInHierarchy == now; i++)
         {
             var behaviour = _behaviours[i];
             if (now)
@@ -107,7 +107,7 @@ public sealed partial class SceneObject
             }
         }
         var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count && ActiveInHierarchy == now; i++)
         {
             children[i].Object.RefreshActiveInHierarchy();
         }

@@ -130,4 +130,25 @@ public class LifeCycleTests
         Assert.Contains("Fine:Update", journal);
         Assert.Contains("Broken:LateUpdate", journal);
     }
+
+    private sealed class HidesItsObject : Behaviour
+    {
+        protected override void Awake() => Object.SetActive(false);
+    }
+
+    [Fact]
+    public void A_behaviour_that_deactivates_its_object_while_waking_keeps_the_later_ones_asleep()
+    {
+        using var engine = TestEngine.Create();
+        var journal = new List<string>();
+        var holder = engine.CreateObject("Holder");
+        holder.SetActive(false);
+        holder.AddComponent<HidesItsObject>();
+        holder.AddComponent(new RecordingBehaviour { Journal = journal });
+        holder.SetActive(true);
+        Assert.False(holder.ActiveSelf);
+        Assert.Empty(journal);
+        holder.SetActive(true);
+        Assert.Equal(["Holder:Awake", "Holder:OnEnable"], journal);
+    }
 }
