@@ -40,9 +40,10 @@ public class SimCliMatchTests
     [Fact]
     public void Peers_over_a_lossy_network_agree_with_the_offline_replay()
     {
-        var run = SimCliRun.Of("--players", "4", "--seconds", "5", "--peers", "2", "--latency", "40", "--jitter", "20", "--loss", "2.5");
+        var run = SimCliRun.Of("--players", "5", "--seconds", "5", "--peers", "3", "--latency", "40", "--jitter", "20", "--loss", "2.5", "--verify");
         Assert.Equal(SimCliApp.EXIT_OK, run.ExitCode);
         Assert.Equal("peers_agree: yes", run.Output[^4]);
+        Assert.StartsWith("verify: ok", run.Output[^5]);
     }
 
     [Fact]

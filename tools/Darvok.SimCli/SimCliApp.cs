@@ -72,7 +72,7 @@ public static class SimCliApp
         }
 
         var outcome = options.Peers is int peers
-            ? NetworkMatch.Play(plan, new NetworkMatch.Settings(peers, options.LatencyMilliseconds, options.JitterMilliseconds, options.LossPerThousand))
+            ? NetworkMatch.Play(plan, new NetworkMatch.Settings(peers, options.LatencyMilliseconds, options.JitterMilliseconds, options.LossPerThousand), options.Verify)
             : OfflineMatch.Play(plan, options.Verify);
 
         if (options.Dump)
@@ -106,10 +106,6 @@ public static class SimCliApp
         if (options.Peers is int peers && (peers < 2 || peers > options.Players))
         {
             throw new UsageException($"--peers: {peers} is out of range (2 to {options.Players}, one bot at least on every peer)");
-        }
-        if (options.Peers != null && options.Verify)
-        {
-            throw new UsageException("--verify replays an offline match; it does not go with --peers");
         }
         return new MatchPlan(content, map, options.Players, options.Seed, options.Seconds);
     }

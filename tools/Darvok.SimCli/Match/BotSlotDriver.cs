@@ -29,9 +29,9 @@ public sealed class BotSlotDriver : IOfflineSlotDriver
 
     public int PollInput(PlayerSlot slot, int tick, Span<byte> input, out InputFlags flags)
     {
-        flags = MatchRecording.Flags;
+        flags = InputFlags.Repeatable;
         int length = BotMessages.Write(_brains[slot.Index].Think(_frame(), tick), input);
-        Recording.RecordInput(tick, slot, input[..length]);
+        Recording.RecordInput(tick, slot, input[..length], flags);
         return length;
     }
 

@@ -22,7 +22,7 @@ public static class NetworkMatch
 
     public sealed record Settings(int Peers, int LatencyMilliseconds, int JitterMilliseconds, int LossPerThousand);
 
-    public static MatchOutcome Play(MatchPlan plan, Settings settings)
+    public static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify = false)
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(settings);
@@ -65,14 +65,17 @@ public static class NetworkMatch
         }
 
         int lastTick = peers.Min(p => p.Runner.VerifiedFrame.Number);
-        var (replayFrame, replayed) = Replay(plan, network.Confirmed, lastTick);
+        var snapshot = verify ? new HalfwaySnapshot(plan) : null;
+        var (replayFrame, replayGame) = Replay(plan, network.Confirmed, lastTick, snapshot);
         var outcome = new MatchOutcome
         {
             FinalFrame = replayFrame,
             Checksum = replayFrame.CalculateChecksum(),
             TicksPerSecond = OfflineMatch.TicksPerSecond(lastTick, clock.Elapsed),
         };
-        var difference = FirstDifference(peers.Select(p => p.Game.Checksums).ToArray(), replayed, lastTick);
+        snapshot?.Verify(plan, outcome, MatchRecording.FromConfirmed(plan.Players, network.Confirmed), replayGame);
+        // The agreement is the line just before the closing three.
+        var difference = FirstDifference(peers.Select(p => p.Game.Checksums).ToArray(), replayGame.Checksums, lastTick);
         if (difference is { } found)
         {
             outcome.Agreed = false;
@@ -113,7 +116,7 @@ public static class NetworkMatch
     }
 
     /// <summary>The relay's confirmed stream played back offline up to <paramref name="lastTick"/>.</summary>
-    private static (Frame Frame, IReadOnlyDictionary<int, ulong> Checksums) Replay(MatchPlan plan, IReadOnlyList<SimulatedConfirmation> confirmed, int lastTick)
+    private static (Frame Frame, MatchSessionGame Game) Replay(MatchPlan plan, IReadOnlyList<SimulatedConfirmation> confirmed, int lastTick, HalfwaySnapshot? snapshot)
     {
         var game = new MatchSessionGame(plan.Content);
         var runner = SessionRunner.Start(new SessionStartParameters
@@ -131,9 +134,10 @@ public static class NetworkMatch
         while (runner.VerifiedFrame.Number < lastTick)
         {
             runner.Update(OfflineMatch.OneTick);
+            snapshot?.Observe((Frame)runner.VerifiedFrame);
         }
         runner.Shutdown();
-        return ((Frame)runner.VerifiedFrame, game.Checksums);
+        return ((Frame)runner.VerifiedFrame, game);
     }
 
     private static (int Tick, int Peer)? FirstDifference(IReadOnlyList<SortedDictionary<int, ulong>> peers, IReadOnlyDictionary<int, ulong> replayed, int lastTick)

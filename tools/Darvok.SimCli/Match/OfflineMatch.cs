@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Darvok.Bots;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Transports;
-using Darvok.Simulation.Checksum;
 using Darvok.Simulation.Content;
 using Darvok.Simulation.Model;
 
@@ -14,7 +13,10 @@ public static class OfflineMatch
     /// <summary>A little more than one tick of real time, so every update advances exactly one tick.</summary>
     public static readonly TimeSpan OneTick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / MatchSessionGame.UPDATE_RATE + 1);
 
-    public static MatchOutcome Play(MatchPlan plan, bool verify)
+    public static MatchOutcome Play(MatchPlan plan, bool verify) => Play(plan, verify, null);
+
+    /// <param name="beforeVerify">Lets a test change the recording before the replay checks it.</param>
+    internal static MatchOutcome Play(MatchPlan plan, bool verify, Action<MatchRecording>? beforeVerify)
     {
         ArgumentNullException.ThrowIfNull(plan);
         var game = new MatchSessionGame(plan.Content);
@@ -36,20 +38,14 @@ public static class OfflineMatch
             ChecksumIntervalTicks = verify ? 1 : 0,
         });
 
-        int half = plan.ExpectedTicks / 2;
-        byte[]? snapshot = null;
-        int snapshotTick = 0;
+        var snapshot = verify ? new HalfwaySnapshot(plan) : null;
         var clock = Stopwatch.StartNew();
         var frame = (Frame)runner.VerifiedFrame;
         while (!plan.IsOver(frame))
         {
             runner.Update(OneTick);
             frame = (Frame)runner.VerifiedFrame;
-            if (verify && snapshot == null && frame.Number >= half)
-            {
-                snapshot = frame.Serialize(FrameSnapshotMode.Serialize);
-                snapshotTick = frame.Number;
-            }
+            snapshot?.Observe(frame);
         }
         clock.Stop();
         runner.Shutdown();
@@ -60,43 +56,11 @@ public static class OfflineMatch
             Checksum = frame.CalculateChecksum(),
             TicksPerSecond = TicksPerSecond(frame.Number, clock.Elapsed),
         };
-        if (verify)
-        {
-            Verify(plan, outcome, snapshot, snapshotTick, recording, game);
-        }
+        beforeVerify?.Invoke(recording);
+        snapshot?.Verify(plan, outcome, recording, game);
         return outcome;
     }
 
     internal static long TicksPerSecond(int ticks, TimeSpan elapsed) =>
         elapsed.Ticks <= 0 ? ticks : (long)(ticks * (decimal)TimeSpan.TicksPerSecond / elapsed.Ticks);
-
-    private static void Verify(MatchPlan plan, MatchOutcome outcome, byte[]? snapshot, int snapshotTick, MatchRecording recording, MatchSessionGame game)
-    {
-        if (snapshot == null)
-        {
-            outcome.Agreed = false;
-            outcome.Report.Add("verify: no snapshot was taken; the match ended before its halfway tick");
-            return;
-        }
-        int? differs;
-        try
-        {
-            differs = SnapshotReplay.Run(plan, snapshot, recording, game.Checksums, game.FrameContext, outcome.Ticks);
-        }
-        catch (Exception exception) when (exception is InvalidOperationException or InvalidDataException)
-        {
-            outcome.Agreed = false;
-            outcome.Report.Add($"verify: the snapshot does not read back: {exception.Message}");
-            return;
-        }
-        if (differs is int tick)
-        {
-            outcome.Agreed = false;
-            outcome.Report.Add($"verify: checksum differs at tick {tick}");
-        }
-        else
-        {
-            outcome.Report.Add($"verify: ok (replayed ticks {snapshotTick + 1} to {outcome.Ticks} from the snapshot of tick {snapshotTick})");
-        }
-    }
 }

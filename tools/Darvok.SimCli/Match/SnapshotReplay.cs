@@ -57,7 +57,8 @@ public static class SnapshotReplay
         frame.ClearTickInput();
         for (int slot = 0; slot < recording.PlayerCount; slot++)
         {
-            game.ApplyInput(frame, slot, recording.Input(tick, slot), MatchRecording.Flags);
+            var input = recording.Input(tick, slot, out var flags);
+            game.ApplyInput(frame, slot, input, flags);
             frame.SetPlayerCommand(slot, null);
         }
         var arrived = recording.PlayerData(tick);
