@@ -13,6 +13,9 @@ public sealed class MatchOutcome
     /// <summary>The final verified frame's checksum.</summary>
     public required ulong Checksum { get; init; }
 
+    /// <summary>The verified checksum of every tick, when the match computed them (with verification); else empty.</summary>
+    public IReadOnlyDictionary<int, ulong> Checksums { get; init; } = new Dictionary<int, ulong>();
+
     /// <summary>Verified ticks per second of wall-clock time.</summary>
     public required long TicksPerSecond { get; init; }
 

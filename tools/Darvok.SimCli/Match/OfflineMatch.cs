@@ -55,6 +55,7 @@ public static class OfflineMatch
             FinalFrame = frame,
             Checksum = frame.CalculateChecksum(),
             TicksPerSecond = TicksPerSecond(frame.Number, clock.Elapsed),
+            Checksums = game.Checksums,
         };
         beforeVerify?.Invoke(recording);
         snapshot?.Verify(plan, outcome, recording, game);
