@@ -77,6 +77,45 @@ public class FrameChecksumerBitStreamTests
         Assert.Equal(Crc64.Compute(expected.ToArray(), Seed), checksum);
     }
 
+    // Long enough to fill the stream's internal block several times with values of every width,
+    // so values that straddle a block end and checksums read midway are covered.
+    [Fact]
+    public void A_long_mixed_sequence_equals_the_crc_of_all_its_bytes()
+    {
+        var random = new Random(99);
+        var expected = new List<byte>();
+        var stream = new FrameChecksumerBitStream();
+        stream.Reset(Seed);
+        for (int i = 0; i < 20_000; i++)
+        {
+            ulong v = (ulong)random.NextInt64() ^ ((ulong)random.Next() << 40);
+            switch (random.Next(7))
+            {
+                case 0: stream.WriteLong((long)v); expected.AddRange(Le(v, 8)); break;
+                case 1: stream.WriteInt((int)v); expected.AddRange(Le(v, 4)); break;
+                case 2: stream.WriteUShort((ushort)v); expected.AddRange(Le(v, 2)); break;
+                case 3: stream.WriteBool((v & 1) != 0); expected.Add((byte)(v & 1)); break;
+                case 4:
+                    int count = random.Next(1, 65);
+                    stream.WriteBits(v, count);
+                    expected.AddRange(Le(count == 64 ? v : v & ((1UL << count) - 1), (count + 7) / 8));
+                    break;
+                case 5:
+                    var run = new byte[random.Next(0, 200)];
+                    random.NextBytes(run);
+                    stream.WriteBytes(run);
+                    expected.AddRange(run);
+                    break;
+                default:
+                    if (random.Next(50) == 0)
+                        Assert.Equal(Crc64.Compute(expected.ToArray(), Seed), stream.Checksum);
+                    break;
+            }
+        }
+        Assert.Equal(Crc64.Compute(expected.ToArray(), Seed), stream.Checksum);
+        Assert.Equal(stream.Checksum, stream.Checksum);
+    }
+
     [Fact]
     public void Check_value_through_the_stream()
     {
