@@ -3,7 +3,10 @@ using Darvok.Deterministic.Serialization;
 
 namespace Darvok.Benchmarks.Serialization;
 
-/// <summary>CRC-64 over a 32 KiB block, slice-by-8 against one byte at a time.</summary>
+/// <summary>
+/// CRC-64 over a 32 KiB block: the public entry (carry-less multiply where available), the
+/// portable table lanes, and one byte at a time for scale.
+/// </summary>
 [MemoryDiagnoser]
 public class Crc64Benchmarks
 {
@@ -14,6 +17,9 @@ public class Crc64Benchmarks
 
     [Benchmark(Baseline = true)]
     public ulong Compute32KiB() => Crc64.Compute(_data);
+
+    [Benchmark]
+    public ulong TableLanes32KiB() => Crc64.ComputeTables(_data);
 
     [Benchmark]
     public ulong ByteAtATime32KiB()

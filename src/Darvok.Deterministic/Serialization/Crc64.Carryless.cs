@@ -17,7 +17,7 @@ namespace Darvok.Deterministic.Serialization;
 // remainders, reflected, computed by integer shifts below.
 public static partial class Crc64
 {
-    private const int CarrylessMinimumBytes = 64;
+    private const int CARRYLESS_MINIMUM_BYTES = 64;
 
     private static bool CarrylessSupported => Pclmulqdq.IsSupported;
 
@@ -78,7 +78,7 @@ public static partial class Crc64
     {
         ulong r = 1;
         for (int k = 0; k < n; k++)
-            r = (r & 0x8000000000000000UL) != 0 ? (r << 1) ^ Polynomial : r << 1;
+            r = (r & 0x8000000000000000UL) != 0 ? (r << 1) ^ POLYNOMIAL : r << 1;
         ulong reflected = 0;
         for (int bit = 0; bit < 64; bit++)
             reflected |= ((r >> bit) & 1) << (63 - bit);

@@ -17,15 +17,15 @@ namespace Darvok.Deterministic.Serialization;
 public static partial class Crc64
 {
     /// <summary>The Jones polynomial in normal (most significant bit first) form.</summary>
-    public const ulong Polynomial = 0xAD93D23594C935A9UL;
+    public const ulong POLYNOMIAL = 0xAD93D23594C935A9UL;
 
-    /// <summary><see cref="Polynomial"/> with its bits reversed, as the byte table uses it.</summary>
-    public const ulong ReflectedPolynomial = 0x95AC9329AC4BC9B5UL;
+    /// <summary><see cref="POLYNOMIAL"/> with its bits reversed, as the byte table uses it.</summary>
+    public const ulong REFLECTED_POLYNOMIAL = 0x95AC9329AC4BC9B5UL;
 
     /// <summary>Folds <paramref name="data"/> into <paramref name="crc"/>.</summary>
     public static ulong Compute(ReadOnlySpan<byte> data, ulong crc = 0)
     {
-        if (data.Length >= CarrylessMinimumBytes && CarrylessSupported)
+        if (data.Length >= CARRYLESS_MINIMUM_BYTES && CarrylessSupported)
         {
             int folded = ComputeCarryless(data, ref crc);
             return ComputeTables(data[folded..], crc);
@@ -40,7 +40,7 @@ public static partial class Crc64
         ref byte p = ref MemoryMarshal.GetReference(data);
         nuint length = (nuint)data.Length;
         nuint i = 0;
-        for (; i + Crc64Tables.BlockBytes <= length; i += Crc64Tables.BlockBytes)
+        for (; i + Crc64Tables.BLOCK_BYTES <= length; i += Crc64Tables.BLOCK_BYTES)
             crc = FoldBlock(ref t, ref Unsafe.Add(ref p, i), crc);
         for (; i + 8 <= length; i += 8)
             crc = Fold8(ref t, crc ^ ReadLittleEndian(ref Unsafe.Add(ref p, i)));
@@ -99,7 +99,7 @@ public static partial class Crc64
     // chains in flight are what it takes to keep the table loads, not their latency, the limit.
     private static ulong FoldBlock(ref ulong t, ref byte p, ulong crc)
     {
-        const int L = Crc64Tables.LaneBytes;
+        const int L = Crc64Tables.LANE_BYTES;
         ulong c0 = crc, c1 = 0, c2 = 0, c3 = 0, c4 = 0, c5 = 0, c6 = 0, c7 = 0;
         for (nuint i = 0; i < L; i += 8)
         {

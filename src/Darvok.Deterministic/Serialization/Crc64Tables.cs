@@ -16,31 +16,31 @@ namespace Darvok.Deterministic.Serialization;
 /// </remarks>
 internal static class Crc64Tables
 {
-    public const int SliceCount = 8;
-    public const int LaneCount = 8;
-    public const int LaneBytes = 128;
-    public const int BlockBytes = LaneCount * LaneBytes;
+    public const int SLICE_COUNT = 8;
+    public const int LANE_COUNT = 8;
+    public const int LANE_BYTES = 128;
+    public const int BLOCK_BYTES = LANE_COUNT * LANE_BYTES;
 
     /// <summary>Slice table k, entry i, at index k * 256 + i.</summary>
     public static readonly ulong[] Slices = BuildSlices();
 
     /// <summary>
-    /// Skip over <see cref="LaneBytes"/> zero bytes, laid out like the slice tables so the same
+    /// Skip over <see cref="LANE_BYTES"/> zero bytes, laid out like the slice tables so the same
     /// eight-look-up fold applies it: register byte k with value i at (7 - k) * 256 + i.
     /// </summary>
-    public static readonly ulong[] SkipLane = BuildSkip(LaneBytes);
+    public static readonly ulong[] SkipLane = BuildSkip(LANE_BYTES);
 
     private static ulong[] BuildSlices()
     {
-        var t = new ulong[SliceCount * 256];
+        var t = new ulong[SLICE_COUNT * 256];
         for (int i = 0; i < 256; i++)
         {
             ulong c = (ulong)i;
             for (int bit = 0; bit < 8; bit++)
-                c = (c & 1) != 0 ? (c >> 1) ^ Crc64.ReflectedPolynomial : c >> 1;
+                c = (c & 1) != 0 ? (c >> 1) ^ Crc64.REFLECTED_POLYNOMIAL : c >> 1;
             t[i] = c;
         }
-        for (int k = 1; k < SliceCount; k++)
+        for (int k = 1; k < SLICE_COUNT; k++)
         {
             for (int i = 0; i < 256; i++)
             {
@@ -62,8 +62,8 @@ internal static class Crc64Tables
                 c = Slices[(int)(c & 0xFF)] ^ (c >> 8);
             ofBit[bit] = c;
         }
-        var t = new ulong[SliceCount * 256];
-        for (int k = 0; k < SliceCount; k++)
+        var t = new ulong[SLICE_COUNT * 256];
+        for (int k = 0; k < SLICE_COUNT; k++)
         {
             for (int i = 0; i < 256; i++)
             {
@@ -71,7 +71,7 @@ internal static class Crc64Tables
                 for (int bit = 0; bit < 8; bit++)
                     if ((i & (1 << bit)) != 0)
                         c ^= ofBit[k * 8 + bit];
-                t[(SliceCount - 1 - k) * 256 + i] = c;
+                t[(SLICE_COUNT - 1 - k) * 256 + i] = c;
             }
         }
         return t;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -22,12 +23,12 @@ namespace Darvok.Deterministic.Serialization;
 /// </remarks>
 public sealed class FrameChecksumerBitStream : BitStream
 {
-    private const int BlockBytes = Crc64Tables.BlockBytes * 4;
-    private const int SmallRunBytes = 64;
+    private const int BLOCK_BYTES = Crc64Tables.BLOCK_BYTES * 4;
+    private const int SMALL_RUN_BYTES = 64;
 
     // Eight spare bytes past the block let every value be stored as a whole ulong; only its own
-    // bytes count, and the block is folded as soon as it is full, so _pending < BlockBytes.
-    private readonly byte[] _block = new byte[BlockBytes + 8];
+    // bytes count, and the block is folded as soon as it is full, so _pending < BLOCK_BYTES.
+    private readonly byte[] _block = new byte[BLOCK_BYTES + 8];
     private int _pending;
     private ulong _checksum;
 
@@ -90,7 +91,7 @@ public sealed class FrameChecksumerBitStream : BitStream
 
     public override void WriteBytes(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length <= SmallRunBytes)
+        if (bytes.Length <= SMALL_RUN_BYTES)
         {
             foreach (byte b in bytes)
                 Append(b, 1);
@@ -105,19 +106,19 @@ public sealed class FrameChecksumerBitStream : BitStream
     {
         int pending = _pending;
         ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_block), pending);
-        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? value : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value));
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
         pending += byteCount;
         _pending = pending;
-        if (pending >= BlockBytes)
+        if (pending >= BLOCK_BYTES)
             FoldFullBlock();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void FoldFullBlock()
     {
-        _checksum = Crc64.Compute(_block.AsSpan(0, BlockBytes), _checksum);
-        int carried = _pending - BlockBytes;
-        _block.AsSpan(BlockBytes, carried).CopyTo(_block);
+        _checksum = Crc64.Compute(_block.AsSpan(0, BLOCK_BYTES), _checksum);
+        int carried = _pending - BLOCK_BYTES;
+        _block.AsSpan(BLOCK_BYTES, carried).CopyTo(_block);
         _pending = carried;
     }
 

@@ -30,8 +30,8 @@ public class Crc64Tests
     {
         ulong reversed = 0;
         for (int i = 0; i < 64; i++)
-            reversed |= ((Crc64.Polynomial >> i) & 1) << (63 - i);
-        Assert.Equal(Crc64.ReflectedPolynomial, reversed);
+            reversed |= ((Crc64.POLYNOMIAL >> i) & 1) << (63 - i);
+        Assert.Equal(Crc64.REFLECTED_POLYNOMIAL, reversed);
     }
 
     [Fact]
