@@ -33,7 +33,7 @@ public partial class BitStream
     // over from an earlier use of the buffer.
     private int _writtenEnd;
     private bool _writing = true;
-    private readonly bool _growable;
+    private bool _growable;
     private readonly bool _storesNothing;
 
     /// <summary>A growable stream that owns its buffer, starting small and doubling as needed.</summary>
@@ -109,9 +109,10 @@ public partial class BitStream
                     throw new InvalidOperationException($"{GetType().Name} stores nothing, so its position stays 0.");
                 return;
             }
-            if (value < 0 || (value > _capacityBits && !_growable))
+            int limit = _growable ? MAX_CAPACITY_BYTES * 8 : _capacityBits;
+            if ((uint)value > (uint)limit)
                 throw new ArgumentOutOfRangeException(nameof(value), value,
-                    $"The bit position must be between 0 and the capacity of {_capacityBits} bits.");
+                    $"The bit position must be between 0 and {limit} bits.");
             if (value > _capacityBits)
                 Grow(value, "the position");
             _position = value;
@@ -137,13 +138,14 @@ public partial class BitStream
         _writtenEnd = 0;
     }
 
-    /// <summary>Makes this a fixed stream over the first <paramref name="byteLength"/> bytes of <paramref name="buffer"/>, at position 0.</summary>
+    /// <summary>
+    /// Makes this a fixed stream over the first <paramref name="byteLength"/> bytes of
+    /// <paramref name="buffer"/>, at position 0, whatever it was before; the mode stays.
+    /// </summary>
     public void SetBuffer(byte[] buffer, int byteLength)
     {
         if (_storesNothing)
             throw new InvalidOperationException($"{GetType().Name} stores nothing and takes no buffer.");
-        if (_growable)
-            throw new InvalidOperationException("A growable stream owns its buffer; create a fixed stream over the new buffer instead.");
         SetBufferCore(buffer, byteLength);
     }
 
@@ -160,6 +162,7 @@ public partial class BitStream
             throw new ArgumentOutOfRangeException(nameof(byteLength), byteLength,
                 $"A bit stream addresses at most {MAX_CAPACITY_BYTES} bytes.");
         _buffer = buffer;
+        _growable = false;
         _capacityBits = byteLength * 8;
         _position = 0;
         _writtenEnd = 0;
