@@ -2,7 +2,7 @@ using Darvok.Deterministic.Serialization;
 
 namespace Darvok.Deterministic.Tests.Serialization;
 
-// Random runs of writes checked against a plain list of bits, over buffers that start dirty, so
+// System.Random runs of writes checked against a plain list of bits, over buffers that start dirty, so
 // the word-at-a-time and byte-at-a-time packing paths and the switch between them are all covered.
 public class BitStreamPackingTests
 {
@@ -17,7 +17,7 @@ public class BitStreamPackingTests
 
     private static List<(ulong Value, int Count)> RandomWrites(int seed, int totalBits)
     {
-        var random = new Random(seed);
+        var random = new System.Random(seed);
         var writes = new List<(ulong, int)>();
         for (int bits = 0; bits < totalBits;)
         {
@@ -71,7 +71,7 @@ public class BitStreamPackingTests
     [Fact]
     public void Overwriting_inside_written_data_changes_only_the_bits_written()
     {
-        var random = new Random(42);
+        var random = new System.Random(42);
         var reference = new bool[3000];
         var stream = new BitStream(new byte[reference.Length / 8]);
         for (int i = 0; i < reference.Length; i++)

@@ -80,7 +80,7 @@ public class Crc64Tests
     public void Compute_matches_the_bitwise_reference_over_long_runs(int length)
     {
         var data = new byte[length + 3];
-        new Random(length).NextBytes(data);
+        new System.Random(length).NextBytes(data);
         for (int start = 0; start < 3; start++)
         {
             ReadOnlySpan<byte> slice = data.AsSpan(start, length);

@@ -82,7 +82,7 @@ public class FrameChecksumerBitStreamTests
     [Fact]
     public void A_long_mixed_sequence_equals_the_crc_of_all_its_bytes()
     {
-        var random = new Random(99);
+        var random = new System.Random(99);
         var expected = new List<byte>();
         var stream = new FrameChecksumerBitStream();
         stream.Reset(Seed);
