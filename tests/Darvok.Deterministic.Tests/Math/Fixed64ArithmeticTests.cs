@@ -34,6 +34,27 @@ public class Fixed64ArithmeticTests
         Assert.Equal(1L << 56, (Fixed64.FromRaw(1L << 36) * Fixed64.FromRaw(1L << 36)).RawValue);
     }
 
+    [Fact]
+    public void Products_agree_with_the_128_bit_definition_on_both_sides_of_the_32_bit_fast_path()
+    {
+        long[] edges = [0, 1, -1, int.MaxValue, (long)int.MaxValue + 1, int.MinValue, (long)int.MinValue - 1,
+            uint.MaxValue, -(long)uint.MaxValue, 1L << 40, -(1L << 40), long.MaxValue, long.MinValue];
+        foreach (long a in edges)
+        {
+            foreach (long b in edges)
+            {
+                Assert.Equal((long)(((System.Int128)a * b) >> 16), Fixed64.MultiplyRaw(a, b));
+            }
+        }
+        var rng = Deterministic.Random.RngSession.FromSeed(8);
+        for (int i = 0; i < 20000; i++)
+        {
+            long a = (long)(((ulong)rng.NextUInt() << 32) | rng.NextUInt()) >> rng.Next(0, 63);
+            long b = (long)(((ulong)rng.NextUInt() << 32) | rng.NextUInt()) >> rng.Next(0, 63);
+            Assert.Equal((long)(((System.Int128)a * b) >> 16), Fixed64.MultiplyRaw(a, b));
+        }
+    }
+
     [Theory]
     // 1 / 3 = 21845.33 raw → 21845; −1 / 3 → −21845 (truncated toward zero, not floored to −21846).
     [InlineData(65536, 196608, 21845)]
