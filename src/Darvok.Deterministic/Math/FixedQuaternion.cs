@@ -75,9 +75,6 @@ public partial struct FixedQuaternion : IEquatable<FixedQuaternion>
         return new FixedQuaternion(Fixed64.FromRaw(x), Fixed64.FromRaw(y), Fixed64.FromRaw(z), Fixed64.FromRaw(w));
     }
 
-    /// <summary><see cref="Normalize"/> of this quaternion.</summary>
-    public readonly FixedQuaternion Normalized => Normalize(this);
-
     /// <summary>(−x, −y, −z, w): the inverse of a unit quaternion.</summary>
     public static FixedQuaternion Conjugate(FixedQuaternion q) => new(-q.X, -q.Y, -q.Z, q.W);
 

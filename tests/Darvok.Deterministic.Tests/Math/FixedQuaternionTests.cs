@@ -150,7 +150,7 @@ public class FixedQuaternionTests
     public void Normalize_scales_to_unit_length_and_keeps_zero()
     {
         var q = new FixedQuaternion(Fixed64.FromRaw(1), Fixed64.FromRaw(1), Fixed64.FromRaw(1), Fixed64.FromRaw(1));
-        Assert.Equal(new FixedQuaternion(Fixed64.Half, Fixed64.Half, Fixed64.Half, Fixed64.Half), q.Normalized);
+        Assert.Equal(new FixedQuaternion(Fixed64.Half, Fixed64.Half, Fixed64.Half, Fixed64.Half), FixedQuaternion.Normalize(q));
         Assert.Equal(FixedQuaternion.Identity, FixedQuaternion.Normalize(new FixedQuaternion(0, 0, 0, 1000)));
         Assert.Equal(default, FixedQuaternion.Normalize(default));
     }

@@ -86,7 +86,7 @@ public class FixedVector2Tests
     [InlineData(0, -1, 205887)]
     public void Signed_angle_from_up_is_positive_counter_clockwise(int x, int y, long expectedRaw)
     {
-        Fixed64 angle = FixedVector2.SignedAngle(FixedVector2.Up, new FixedVector2(x, y));
+        Fixed64 angle = FixedVector2.SignedAngleRadians(FixedVector2.Up, new FixedVector2(x, y));
         Assert.InRange(angle.RawValue, expectedRaw - 2, expectedRaw + 2);
     }
 
@@ -99,7 +99,7 @@ public class FixedVector2Tests
     [InlineData(0, -1, 90)]
     public void Signed_angles_land_in_the_expected_two_degree_sectors(int x, int y, int expectedCode)
     {
-        long angle = FixedVector2.SignedAngle(FixedVector2.Up, new FixedVector2(x, y)).RawValue;
+        long angle = FixedVector2.SignedAngleRadians(FixedVector2.Up, new FixedVector2(x, y)).RawValue;
         long degrees = (angle * 3754936) >> 16;
         long d = ((degrees + 23592960) % 23592960 + 23592960) % 23592960;
         Assert.Equal(expectedCode, ((d / 2) + 65536) >> 16);
@@ -108,8 +108,8 @@ public class FixedVector2Tests
     [Fact]
     public void A_zero_vector_has_no_angle()
     {
-        Assert.Equal(Fixed64.Zero, FixedVector2.Angle(FixedVector2.Zero, FixedVector2.Up));
-        Assert.Equal(Fixed64.Zero, FixedVector2.SignedAngle(FixedVector2.Up, FixedVector2.Zero));
+        Assert.Equal(Fixed64.Zero, FixedVector2.AngleRadians(FixedVector2.Zero, FixedVector2.Up));
+        Assert.Equal(Fixed64.Zero, FixedVector2.SignedAngleRadians(FixedVector2.Up, FixedVector2.Zero));
     }
 
     [Fact]

@@ -77,8 +77,8 @@ public class FixedVector3Tests
         Assert.Equal(-FixedVector3.Forward, FixedVector3.Back);
         Assert.Equal(-FixedVector3.Right, FixedVector3.Left);
         Assert.Equal(V("1", "1", "1"), FixedVector3.One);
-        Assert.InRange(FixedVector3.Angle(FixedVector3.Up, FixedVector3.Right).RawValue, 102944 - 1, 102944 + 1);
-        Assert.Equal(Fixed64.Zero, FixedVector3.Angle(FixedVector3.Zero, FixedVector3.Right));
+        Assert.InRange(FixedVector3.AngleRadians(FixedVector3.Up, FixedVector3.Right).RawValue, 102944 - 1, 102944 + 1);
+        Assert.Equal(Fixed64.Zero, FixedVector3.AngleRadians(FixedVector3.Zero, FixedVector3.Right));
         Assert.Equal(V("1", "2", "3"), FixedVector3.Lerp(V("0", "0", "0"), V("2", "4", "6"), Fixed64.Half));
         Assert.Equal("(1, -2.5, 0)", V("1", "-2.5", "0").ToString());
     }

@@ -7,6 +7,18 @@ namespace Darvok.Deterministic.Tests.Math;
 public class SquareRootTests
 {
     [Fact]
+    public void Every_entry_of_the_root_table_is_the_floor_root_of_its_grid_point()
+    {
+        uint[] roots = IntegerSqrt.Roots;
+        Assert.Equal(769, roots.Length);
+        for (int i = 0; i < roots.Length; i++)
+        {
+            var exact = HighPrecision.FloorSqrt((BigInteger)(i + 256) << 54);
+            Assert.Equal(BigInteger.Min(exact, uint.MaxValue), (BigInteger)roots[i]);
+        }
+    }
+
+    [Fact]
     public void Integer_root_is_exact_for_every_value_below_2_to_the_22()
     {
         uint root = 0;
