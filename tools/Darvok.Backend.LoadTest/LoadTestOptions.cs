@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace Darvok.Backend.LoadTest;
+
+/// <summary>Command-line options: --clients N, --seconds S, --users N, --logins N, --database sqlite|postgres, --postgres CONNECTION.</summary>
+internal sealed record LoadTestOptions(int Clients, double Seconds, int Users, int Logins, string Database, string PostgresConnection)
+{
+    public static LoadTestOptions Parse(string[] args)
+    {
+        var options = new LoadTestOptions(100, 10, 200, 5000, "sqlite", Environment.GetEnvironmentVariable("DARVOK_TEST_POSTGRES") ?? "");
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            options = args[i] switch
+            {
+                "--clients" => options with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--seconds" => options with { Seconds = double.Parse(value, CultureInfo.InvariantCulture) },
+                "--users" => options with { Users = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--logins" => options with { Logins = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--database" => options with { Database = value },
+                "--postgres" => options with { PostgresConnection = value },
+                _ => throw new ArgumentException($"Unknown option {args[i]}"),
+            };
+        }
+        return options;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Darvok.Backend.Contracts.Client;
+using Darvok.Backend.Contracts.Requests;
+using Darvok.Backend.Hosting;
+using Darvok.Backend.LoadTest;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Nethereum.Signer;
+
+// Starts the real back end on 127.0.0.1 (free port, fresh database) and drives it over loopback
+// HTTP: first get_profile from N concurrent clients for a fixed time, then login with challenges
+// and signatures prepared beforehand so that only the server's work is timed.
+var options = LoadTestOptions.Parse(args);
+var directory = Path.Combine(Path.GetTempPath(), "darvok-backend-load", Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(directory);
+var settings = new Dictionary<string, string?>
+{
+    ["Backend:Endpoint:Host"] = "127.0.0.1",
+    ["Backend:Endpoint:Port"] = "0",
+    ["Backend:Database:Provider"] = options.Database,
+    ["Backend:Database:SqlitePath"] = Path.Combine(directory, "load.db"),
+    ["Backend:Database:PostgresConnectionString"] = options.PostgresConnection,
+    ["Backend:Players:GrantStarterCharacters"] = "true",
+    // The generator is one client address; the per-address limit would measure itself.
+    ["Backend:SignIn:RateLimitPermits"] = "100000000",
+};
+var app = BackendHost.Build([], builder =>
+{
+    builder.Configuration.AddInMemoryCollection(settings);
+    builder.Logging.ClearProviders();
+}, new WebApplicationOptions { EnvironmentName = "LoadTest", ContentRootPath = AppContext.BaseDirectory });
+await BackendHost.StartAsync(app);
+var baseAddress = BackendHost.BoundAddress(app);
+Console.WriteLine($"Back end on {baseAddress} ({options.Database}); {options.Clients} clients, {Environment.ProcessorCount} cores");
+
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+{
+    Timeout = TimeSpan.FromSeconds(30),
+};
+
+async Task<(BackendApiClient Api, string Wallet)> SignInAsync(EthECKey key)
+{
+    var api = new BackendApiClient(http, baseAddress);
+    var (transid, device) = (Guid.NewGuid().ToString(), "load-device");
+    var message = (await api.PreLoginAsync(new UserPreLoginRequest { transid = transid, device_id = device })).Envelope!.data!;
+    var wallet = key.GetPublicAddress().ToLowerInvariant();
+    var login = await api.LoginAsync(new UserLoginRequest
+    {
+        transid = transid, uuid = "ddd", wallet_id = wallet, device_id = device, signature = new EthereumMessageSigner().EncodeUTF8AndSign(message, key),
+    });
+    if (!login.IsSuccess)
+    {
+        throw new InvalidOperationException("Sign-in failed: " + login.Text);
+    }
+    return (api, wallet);
+}
+
+var keys = Enumerable.Range(0, options.Users).Select(_ => EthECKey.GenerateKey()).ToArray();
+var users = await Task.WhenAll(keys.Select(SignInAsync));
+
+// Warm-up so that connection set-up and JIT are not in the figures.
+await Task.WhenAll(users.Select(u => u.Api.GetProfileAsync(new GetProfileRequest { transid = "", wallet_id = u.Wallet })));
+
+var profileLatencies = new ConcurrentBag<long[]>();
+var profileFailures = 0;
+var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
+var started = Stopwatch.StartNew();
+await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
+{
+    var (api, wallet) = users[worker % users.Length];
+    var request = new GetProfileRequest { transid = "", wallet_id = wallet };
+    var latencies = new List<long>(64 * 1024);
+    // Bounded by time and by count, whichever comes first.
+    for (var i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
+    {
+        var begin = Stopwatch.GetTimestamp();
+        var result = await api.GetProfileAsync(request);
+        if (result.IsSuccess)
+        {
+            latencies.Add(Stopwatch.GetTimestamp() - begin);
+        }
+        else
+        {
+            Interlocked.Increment(ref profileFailures);
+        }
+    }
+    profileLatencies.Add([.. latencies]);
+}));
+var profile = LatencyReport.From("get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
+Console.WriteLine(profile);
+
+// Logins: challenges and signatures first (client-side signing is not the server's cost).
+var prepared = new ConcurrentQueue<(BackendApiClient Api, UserLoginRequest Request)>();
+await Parallel.ForEachAsync(Enumerable.Range(0, options.Logins), new ParallelOptions { MaxDegreeOfParallelism = options.Clients }, async (i, _) =>
+{
+    var key = keys[i % keys.Length];
+    var api = new BackendApiClient(http, baseAddress);
+    var transid = Guid.NewGuid().ToString();
+    var message = (await api.PreLoginAsync(new UserPreLoginRequest { transid = transid, device_id = "load-device" })).Envelope!.data!;
+    prepared.Enqueue((api, new UserLoginRequest
+    {
+        transid = transid, uuid = "ddd", wallet_id = key.GetPublicAddress().ToLowerInvariant(), device_id = "load-device",
+        signature = new EthereumMessageSigner().EncodeUTF8AndSign(message, key),
+    }));
+});
+
+var loginLatencies = new ConcurrentBag<long[]>();
+var loginFailures = 0;
+started.Restart();
+await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async _ =>
+{
+    var latencies = new List<long>();
+    while (prepared.TryDequeue(out var item))
+    {
+        var begin = Stopwatch.GetTimestamp();
+        var result = await item.Api.LoginAsync(item.Request);
+        if (result.IsSuccess)
+        {
+            latencies.Add(Stopwatch.GetTimestamp() - begin);
+        }
+        else
+        {
+            Interlocked.Increment(ref loginFailures);
+        }
+    }
+    loginLatencies.Add([.. latencies]);
+}));
+var login = LatencyReport.From("login", loginLatencies.SelectMany(l => l), loginFailures, started.Elapsed);
+Console.WriteLine(login);
+
+await app.StopAsync();
+await app.DisposeAsync();
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+try
+{
+    Directory.Delete(directory, recursive: true);
+}
+catch (IOException)
+{
+}
+return profileFailures == 0 && loginFailures == 0 ? 0 : 1;
