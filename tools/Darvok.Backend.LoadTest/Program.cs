@@ -57,6 +57,17 @@ async Task<(BackendApiClient Api, string Wallet)> SignInAsync(EthECKey key)
     return (api, wallet);
 }
 
+if (Environment.GetEnvironmentVariable("LOAD_PROBE") == "1")
+{
+    var probeKey = EthECKey.GenerateKey();
+    var probeSig = new EthereumMessageSigner().EncodeUTF8AndSign("hello", probeKey);
+    var sw = Stopwatch.StartNew();
+    for (var i = 0; i < 200; i++)
+    {
+        Darvok.Backend.SignIn.PersonalSignature.TryRecoverSigner("hello", probeSig);
+    }
+    Console.WriteLine($"recover: {sw.Elapsed.TotalMilliseconds / 200:F3} ms each");
+}
 var keys = Enumerable.Range(0, options.Users).Select(_ => EthECKey.GenerateKey()).ToArray();
 var users = await Task.WhenAll(keys.Select(SignInAsync));
 
@@ -71,13 +82,14 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
 {
     var (api, wallet) = users[worker % users.Length];
     var request = new GetProfileRequest { transid = "", wallet_id = wallet };
+    var maps = new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" };
     var latencies = new List<long>(64 * 1024);
     // Bounded by time and by count, whichever comes first.
     for (var i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
     {
         var begin = Stopwatch.GetTimestamp();
-        var result = await api.GetProfileAsync(request);
-        if (result.IsSuccess)
+        var result = Environment.GetEnvironmentVariable("LOAD_MAPS") == "1" ? (object)await api.GetMapListAsync(maps) : await api.GetProfileAsync(request);
+        if (result is BackendCallResult<Darvok.Backend.Contracts.Responses.ProfileRecieved> { IsSuccess: true } or BackendCallResult<Darvok.Backend.Contracts.Responses.GetMatchInfoResult> { IsSuccess: true })
         {
             latencies.Add(Stopwatch.GetTimestamp() - begin);
         }

@@ -81,7 +81,7 @@ public static class BackendHost
 
     private static BackendDatabase OpenDatabase(DatabaseSettings settings) => settings.Provider.ToLowerInvariant() switch
     {
-        "sqlite" => BackendDatabase.ForSqlite(settings.SqlitePath),
+        "sqlite" => BackendDatabase.ForSqlite(settings.SqlitePath, settings.SqliteDurableCommits),
         "postgres" or "postgresql" => BackendDatabase.ForPostgres(settings.PostgresConnectionString),
         _ => throw new InvalidOperationException($"Unknown database provider '{settings.Provider}' (use sqlite or postgres)."),
     };

@@ -32,9 +32,10 @@ public sealed class MatchExpiry
         {
             overdue = await MatchStore.ListOverdueAsync(
                 connection, now - _settings.StartTimeoutSeconds * 1000L, now - _settings.ResultTimeoutSeconds * 1000L);
-            await ChallengeStore.DeleteExpiredAsync(connection, now);
-            await SessionStore.DeleteExpiredAsync(connection, now);
         }
+        await _database.InTransactionAsync(async (connection, transaction) =>
+            await ChallengeStore.DeleteExpiredAsync(connection, transaction, now) + await SessionStore.DeleteExpiredAsync(connection, transaction, now),
+            cancellationToken);
 
         var cancelled = 0;
         foreach (var match in overdue)

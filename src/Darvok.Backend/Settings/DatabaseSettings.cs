@@ -9,5 +9,8 @@ public sealed class DatabaseSettings
     /// <summary>The SQLite file; relative paths are taken from the working directory.</summary>
     public string SqlitePath { get; set; } = "data/darvok-backend.db";
 
+    /// <summary>Syncs every SQLite commit to disk (slower); off keeps the file consistent but may lose the last commits on a power cut.</summary>
+    public bool SqliteDurableCommits { get; set; }
+
     public string PostgresConnectionString { get; set; } = "";
 }

@@ -35,15 +35,16 @@ public sealed class SignInService
         var now = _time.GetUtcNow();
         var expires = now.AddSeconds(_settings.SignIn.ChallengeLifetimeSeconds);
         var message = SignInMessage.Create(_settings.SignIn, request.transid, now, expires);
-        await using var connection = await _database.OpenAsync(cancellationToken);
-        var stored = await ChallengeStore.TryInsertAsync(connection, new ChallengeRow
+        var challenge = new ChallengeRow
         {
             Transid = request.transid,
             DeviceId = request.device_id,
             Message = message,
             CreatedAt = now.ToUnixTimeMilliseconds(),
             ExpiresAt = expires.ToUnixTimeMilliseconds(),
-        });
+        };
+        var stored = await _database.InTransactionAsync(
+            (connection, transaction) => ChallengeStore.TryInsertAsync(connection, transaction, challenge), cancellationToken);
         if (!stored)
         {
             return Outcome<string>.Fail(StatusCodes.Status409Conflict, BackendErrorCodes.CHALLENGE_REJECTED, "This transaction id was already used.");
@@ -54,11 +55,9 @@ public sealed class SignInService
     public async Task<Outcome<LoginUserData>> LoginAsync(UserLoginRequest request, CancellationToken cancellationToken)
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        ChallengeRow? challenge;
-        await using (var connection = await _database.OpenAsync(cancellationToken))
-        {
-            challenge = await ChallengeStore.ConsumeAsync(connection, request.transid);
-        }
+        // Consumed in its own committed transaction: whatever happens next, this challenge is spent.
+        var challenge = await _database.InTransactionAsync(
+            (connection, transaction) => ChallengeStore.ConsumeAsync(connection, transaction, request.transid), cancellationToken);
         if (challenge is null)
         {
             _logger.LogInformation("Login refused: unknown or already used challenge");

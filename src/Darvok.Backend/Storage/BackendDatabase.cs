@@ -8,31 +8,37 @@ namespace Darvok.Backend.Storage;
 
 /// <summary>
 /// Opens pooled connections to the configured database and runs units of work in transactions.
-/// SQLite transactions begin IMMEDIATE so that two writers queue on the write lock up front instead
-/// of both reading and then failing to upgrade; PostgreSQL relies on row locks taken by the
+/// SQLite has one writer at a time anyway, so its write transactions queue on an in-process gate
+/// (rather than polling the file lock) and then begin IMMEDIATE, which takes the write lock up
+/// front in case another process shares the file. PostgreSQL relies on the row locks taken by the
 /// conditional updates, which is enough at READ COMMITTED because every balance or seat check is
 /// part of the UPDATE's own WHERE clause.
 /// </summary>
 public sealed class BackendDatabase : IAsyncDisposable
 {
     private readonly string _sqliteConnectionString = "";
+    private readonly string _sqliteConnectionSetup = "";
     private readonly NpgsqlDataSource? _postgres;
+    private readonly SemaphoreSlim _sqliteWriteGate = new(1, 1);
 
     static BackendDatabase()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private BackendDatabase(DatabaseDialect dialect, string sqliteConnectionString, NpgsqlDataSource? postgres)
+    private BackendDatabase(DatabaseDialect dialect, string sqliteConnectionString, bool durableCommits, NpgsqlDataSource? postgres)
     {
         Dialect = dialect;
         _sqliteConnectionString = sqliteConnectionString;
+        // In WAL mode NORMAL keeps the file consistent through any crash and loses at most the last
+        // commits on a power cut; FULL syncs every commit. Both settings are per connection.
+        _sqliteConnectionSetup = $"PRAGMA synchronous={(durableCommits ? "FULL" : "NORMAL")}; PRAGMA busy_timeout=30000;";
         _postgres = postgres;
     }
 
     public DatabaseDialect Dialect { get; }
 
-    public static BackendDatabase ForSqlite(string path)
+    public static BackendDatabase ForSqlite(string path, bool durableCommits = false)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
@@ -47,11 +53,11 @@ public sealed class BackendDatabase : IAsyncDisposable
             ForeignKeys = true,
             DefaultTimeout = 30,
         };
-        return new BackendDatabase(DatabaseDialect.Sqlite, builder.ToString(), null);
+        return new BackendDatabase(DatabaseDialect.Sqlite, builder.ToString(), durableCommits, null);
     }
 
     public static BackendDatabase ForPostgres(string connectionString) =>
-        new(DatabaseDialect.Postgres, "", NpgsqlDataSource.Create(connectionString));
+        new(DatabaseDialect.Postgres, "", false, NpgsqlDataSource.Create(connectionString));
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -75,7 +81,29 @@ public sealed class BackendDatabase : IAsyncDisposable
     public async Task<T> InTransactionAsync<T>(
         Func<DbConnection, DbTransaction, Task<T>> work, Func<T, bool> commit, CancellationToken cancellationToken)
     {
+        if (_postgres is not null)
+        {
+            return await RunAsync(work, commit, cancellationToken).ConfigureAwait(false);
+        }
+        await _sqliteWriteGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await RunAsync(work, commit, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sqliteWriteGate.Release();
+        }
+    }
+
+    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Func<T, bool> commit, CancellationToken cancellationToken)
+    {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        if (connection is SqliteConnection)
+        {
+            // Only commits care about these; readers in WAL mode neither sync nor wait on writers.
+            await connection.ExecuteAsync(_sqliteConnectionSetup).ConfigureAwait(false);
+        }
         await using var transaction = connection is SqliteConnection sqlite
             ? sqlite.BeginTransaction(deferred: false)
             : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
@@ -97,5 +125,6 @@ public sealed class BackendDatabase : IAsyncDisposable
         {
             await _postgres.DisposeAsync().ConfigureAwait(false);
         }
+        _sqliteWriteGate.Dispose();
     }
 }

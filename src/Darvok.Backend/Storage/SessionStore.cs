@@ -19,6 +19,6 @@ public static class SessionStore
         connection.QuerySingleOrDefaultAsync<SessionRow>(
             "SELECT session_id, user_id, expires_at FROM sessions WHERE token_hash = @tokenHash AND expires_at > @now;", new { tokenHash, now });
 
-    public static Task<int> DeleteExpiredAsync(DbConnection connection, long now) =>
-        connection.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now;", new { now });
+    public static Task<int> DeleteExpiredAsync(DbConnection connection, DbTransaction transaction, long now) =>
+        connection.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now;", new { now }, transaction);
 }
