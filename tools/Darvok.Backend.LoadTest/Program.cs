@@ -57,23 +57,13 @@ async Task<(BackendApiClient Api, string Wallet)> SignInAsync(EthECKey key)
     return (api, wallet);
 }
 
-if (Environment.GetEnvironmentVariable("LOAD_PROBE") == "1")
-{
-    var probeKey = EthECKey.GenerateKey();
-    var probeSig = new EthereumMessageSigner().EncodeUTF8AndSign("hello", probeKey);
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < 200; i++)
-    {
-        Darvok.Backend.SignIn.PersonalSignature.TryRecoverSigner("hello", probeSig);
-    }
-    Console.WriteLine($"recover: {sw.Elapsed.TotalMilliseconds / 200:F3} ms each");
-}
 var keys = Enumerable.Range(0, options.Users).Select(_ => EthECKey.GenerateKey()).ToArray();
 var users = await Task.WhenAll(keys.Select(SignInAsync));
 
 // Warm-up so that connection set-up and JIT are not in the figures.
 await Task.WhenAll(users.Select(u => u.Api.GetProfileAsync(new GetProfileRequest { transid = "", wallet_id = u.Wallet })));
 
+var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 var profileLatencies = new ConcurrentBag<long[]>();
 var profileFailures = 0;
 var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
@@ -82,14 +72,13 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
 {
     var (api, wallet) = users[worker % users.Length];
     var request = new GetProfileRequest { transid = "", wallet_id = wallet };
-    var maps = new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" };
     var latencies = new List<long>(64 * 1024);
     // Bounded by time and by count, whichever comes first.
     for (var i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
     {
         var begin = Stopwatch.GetTimestamp();
-        var result = Environment.GetEnvironmentVariable("LOAD_MAPS") == "1" ? (object)await api.GetMapListAsync(maps) : await api.GetProfileAsync(request);
-        if (result is BackendCallResult<Darvok.Backend.Contracts.Responses.ProfileRecieved> { IsSuccess: true } or BackendCallResult<Darvok.Backend.Contracts.Responses.GetMatchInfoResult> { IsSuccess: true })
+        var result = await api.GetProfileAsync(request);
+        if (result.IsSuccess)
         {
             latencies.Add(Stopwatch.GetTimestamp() - begin);
         }
@@ -102,6 +91,7 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
 }));
 var profile = LatencyReport.From("get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
 Console.WriteLine(profile);
+Console.WriteLine($"  process CPU per request (server and generator together): {(Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms");
 
 // Logins: challenges and signatures first (client-side signing is not the server's cost).
 var prepared = new ConcurrentQueue<(BackendApiClient Api, UserLoginRequest Request)>();

@@ -32,7 +32,8 @@ public sealed class BackendDatabase : IAsyncDisposable
         _sqliteConnectionString = sqliteConnectionString;
         // In WAL mode NORMAL keeps the file consistent through any crash and loses at most the last
         // commits on a power cut; FULL syncs every commit. Both settings are per connection.
-        _sqliteConnectionSetup = $"PRAGMA synchronous={(durableCommits ? "FULL" : "NORMAL")}; PRAGMA busy_timeout=30000;";
+        // Foreign keys are checked by writers only, so readers skip the pragma on every pooled open.
+        _sqliteConnectionSetup = $"PRAGMA synchronous={(durableCommits ? "FULL" : "NORMAL")}; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
         _postgres = postgres;
     }
 
@@ -40,6 +41,7 @@ public sealed class BackendDatabase : IAsyncDisposable
 
     public static BackendDatabase ForSqlite(string path, bool durableCommits = false)
     {
+        SqliteProcessSetup.EnsureApplied();
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
         {
@@ -50,7 +52,6 @@ public sealed class BackendDatabase : IAsyncDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            ForeignKeys = true,
             DefaultTimeout = 30,
         };
         return new BackendDatabase(DatabaseDialect.Sqlite, builder.ToString(), durableCommits, null);
