@@ -6,6 +6,8 @@ namespace Darvok.Backend.Api;
 /// </summary>
 public sealed class RequestCheck
 {
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     public string? Problem { get; private set; }
 
     public bool IsValid => Problem is null;
@@ -21,7 +23,7 @@ public sealed class RequestCheck
     /// <summary>A wallet address: "0x" and 40 hex digits, either case.</summary>
     public RequestCheck Wallet(string name, string value)
     {
-        if (Problem is null && (value.Length != 42 || !value.StartsWith("0x", StringComparison.OrdinalIgnoreCase) || !value.AsSpan(2).ContainsOnlyHex()))
+        if (Problem is null && (value.Length != 42 || !value.StartsWith("0x", StringComparison.OrdinalIgnoreCase) || value.AsSpan(2).ContainsAnyExcept(HexDigits)))
         {
             Problem = $"'{name}' must be a wallet address (0x and 40 hex digits).";
         }
@@ -74,21 +76,5 @@ public sealed class RequestCheck
             Problem = $"'{name}' contains characters that are not allowed.";
         }
         return this;
-    }
-}
-
-/// <summary>Hex checks on spans.</summary>
-internal static class HexSpan
-{
-    public static bool ContainsOnlyHex(this ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiHexDigit(c))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 }
