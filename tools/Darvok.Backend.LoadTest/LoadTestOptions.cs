@@ -2,12 +2,16 @@ using System.Globalization;
 
 namespace Darvok.Backend.LoadTest;
 
-/// <summary>Command-line options: --clients N, --seconds S, --users N, --logins N, --database sqlite|postgres, --postgres CONNECTION.</summary>
-internal sealed record LoadTestOptions(int Clients, double Seconds, int Users, int Logins, string Database, string PostgresConnection)
+/// <summary>
+/// Command-line options: --clients N, --seconds S, --rate R (total get_profile requests per second
+/// spread over the clients; 0 = each client sends as fast as answers come), --users N, --logins N,
+/// --database sqlite|postgres, --postgres CONNECTION.
+/// </summary>
+internal sealed record LoadTestOptions(int Clients, double Seconds, double Rate, int Users, int Logins, string Database, string PostgresConnection)
 {
     public static LoadTestOptions Parse(string[] args)
     {
-        var options = new LoadTestOptions(100, 10, 200, 5000, "sqlite", Environment.GetEnvironmentVariable("DARVOK_TEST_POSTGRES") ?? "");
+        var options = new LoadTestOptions(100, 10, 0, 200, 5000, "sqlite", Environment.GetEnvironmentVariable("DARVOK_TEST_POSTGRES") ?? "");
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -15,6 +19,7 @@ internal sealed record LoadTestOptions(int Clients, double Seconds, int Users, i
             {
                 "--clients" => options with { Clients = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--seconds" => options with { Seconds = double.Parse(value, CultureInfo.InvariantCulture) },
+                "--rate" => options with { Rate = double.Parse(value, CultureInfo.InvariantCulture) },
                 "--users" => options with { Users = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--logins" => options with { Logins = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--database" => options with { Database = value },

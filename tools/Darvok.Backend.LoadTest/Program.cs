@@ -33,7 +33,8 @@ var app = BackendHost.Build([], builder =>
 }, new WebApplicationOptions { EnvironmentName = "LoadTest", ContentRootPath = AppContext.BaseDirectory });
 await BackendHost.StartAsync(app);
 var baseAddress = BackendHost.BoundAddress(app);
-Console.WriteLine($"Back end on {baseAddress} ({options.Database}); {options.Clients} clients, {Environment.ProcessorCount} cores");
+Console.WriteLine($"Back end on {baseAddress} ({options.Database}); {options.Clients} clients, " +
+    (options.Rate > 0 ? $"get_profile at {options.Rate} req/s in total" : "get_profile as fast as answers come") + $", {Environment.ProcessorCount} cores");
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {
@@ -73,10 +74,24 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
     var (api, wallet) = users[worker % users.Length];
     var request = new GetProfileRequest { transid = "", wallet_id = wallet };
     var latencies = new List<long>(64 * 1024);
+    // With a rate, every client sends on a fixed schedule and latency counts from the scheduled
+    // moment, so a slow answer also counts against the requests it delayed.
+    var interval = options.Rate > 0 ? (long)(Stopwatch.Frequency * options.Clients / options.Rate) : 0;
+    var next = Stopwatch.GetTimestamp() + interval * worker / Math.Max(1, options.Clients);
     // Bounded by time and by count, whichever comes first.
     for (var i = 0; i < 1_000_000 && Stopwatch.GetTimestamp() < deadline; i++)
     {
         var begin = Stopwatch.GetTimestamp();
+        if (interval > 0)
+        {
+            var wait = next - begin;
+            if (wait > 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+            }
+            begin = next;
+            next += interval;
+        }
         var result = await api.GetProfileAsync(request);
         if (result.IsSuccess)
         {

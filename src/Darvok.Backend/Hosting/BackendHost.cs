@@ -25,6 +25,8 @@ public static class BackendHost
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, WebApplicationOptions? options = null)
     {
         var builder = WebApplication.CreateBuilder(options ?? new WebApplicationOptions { Args = args });
+        // DARVOK_Backend__Database__Provider and the like, as the other Darvok services read theirs.
+        builder.Configuration.AddEnvironmentVariables("DARVOK_");
         configure?.Invoke(builder);
 
         var settings = builder.Configuration.GetSection(BackendSettings.SECTION).Get<BackendSettings>() ?? new BackendSettings();

@@ -13,11 +13,20 @@ public static class UserStore
     private const string COLUMNS =
         "id, uuid, wallet_id, device_id, nick_name, status, user_type, game_ticket, game_ticket_reserving, darvok_ballance, created_at";
 
-    public static Task<UserRow?> FindByIdAsync(DbConnection connection, long id, DbTransaction? transaction = null) =>
-        connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {COLUMNS} FROM users WHERE id = @id;", new { id }, transaction);
+    public static async Task<UserRow?> FindByIdAsync(DbConnection connection, long id, DbTransaction? transaction = null) =>
+        (await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM users WHERE id = @id;", Map, ("@id", id))).SingleOrDefault();
 
-    public static Task<UserRow?> FindByWalletAsync(DbConnection connection, string walletId, DbTransaction? transaction = null) =>
-        connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {COLUMNS} FROM users WHERE wallet_id = @walletId;", new { walletId }, transaction);
+    public static async Task<UserRow?> FindByWalletAsync(DbConnection connection, string walletId, DbTransaction? transaction = null) =>
+        (await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM users WHERE wallet_id = @walletId;", Map, ("@walletId", walletId)))
+            .SingleOrDefault();
+
+    /// <summary>Maps a row selected with <see cref="COLUMNS"/>, by position.</summary>
+    private static UserRow Map(DbDataReader r) => new()
+    {
+        Id = r.GetInt64(0), Uuid = r.GetString(1), WalletId = r.GetString(2), DeviceId = r.GetString(3), NickName = r.GetString(4),
+        Status = r.GetInt64(5), UserType = r.GetInt64(6), GameTicket = r.GetInt64(7), GameTicketReserving = r.GetInt64(8),
+        DarvokBallance = r.GetInt64(9), CreatedAt = r.GetInt64(10),
+    };
 
     /// <summary>Inserts the user unless the wallet already exists; returns whether it was inserted.</summary>
     public static async Task<bool> TryInsertAsync(DbConnection connection, DbTransaction transaction, UserRow user) =>
