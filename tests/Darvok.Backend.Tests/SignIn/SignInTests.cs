@@ -98,6 +98,21 @@ public sealed class SignInTests
     [Theory]
     [SqliteDatabase]
     [PostgresDatabase]
+    public async Task Racing_logins_with_one_challenge_get_one_session(DatabaseKind kind)
+    {
+        await using var backend = await TestBackend.StartAsync(kind);
+        var wallet = TestWallet.Random();
+        var (transid, device, message) = await PreLoginAsync(backend.Client());
+        var request = Login(transid, device, wallet.Address, wallet.Sign(message));
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => backend.Client().LoginAsync(request)));
+
+        Assert.Equal(1, logins.Count(l => l.IsSuccess));
+    }
+
+    [Theory]
+    [SqliteDatabase]
+    [PostgresDatabase]
     public async Task Expired_challenge_is_refused(DatabaseKind kind)
     {
         await using var backend = await TestBackend.StartAsync(kind);
