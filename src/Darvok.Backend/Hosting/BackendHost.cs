@@ -39,7 +39,8 @@ public static class BackendHost
 
         builder.Services.AddSingleton(settings);
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(_ => OpenDatabase(settings.Database));
+        var contentRoot = builder.Environment.ContentRootPath;
+        builder.Services.AddSingleton(_ => OpenDatabase(settings.Database, contentRoot));
         builder.Services.AddSingleton(new MapCatalog(settings.Maps));
         builder.Services.AddSingleton<MigrationRunner>();
         builder.Services.AddSingleton<SessionAuthenticator>();
@@ -81,9 +82,9 @@ public static class BackendHost
         return new Uri(address.EndsWith('/') ? address : address + "/");
     }
 
-    private static BackendDatabase OpenDatabase(DatabaseSettings settings) => settings.Provider.ToLowerInvariant() switch
+    private static BackendDatabase OpenDatabase(DatabaseSettings settings, string contentRoot) => settings.Provider.ToLowerInvariant() switch
     {
-        "sqlite" => BackendDatabase.ForSqlite(settings.SqlitePath, settings.SqliteDurableCommits),
+        "sqlite" => BackendDatabase.ForSqlite(Path.Combine(contentRoot, settings.SqlitePath), settings.SqliteDurableCommits),
         "postgres" or "postgresql" => BackendDatabase.ForPostgres(settings.PostgresConnectionString),
         _ => throw new InvalidOperationException($"Unknown database provider '{settings.Provider}' (use sqlite or postgres)."),
     };

@@ -6,7 +6,7 @@ public sealed class DatabaseSettings
     /// <summary>"sqlite" (default) or "postgres".</summary>
     public string Provider { get; set; } = "sqlite";
 
-    /// <summary>The SQLite file; relative paths are taken from the working directory.</summary>
+    /// <summary>The SQLite file; a relative path is taken from the content root (the working directory by default).</summary>
     public string SqlitePath { get; set; } = "data/darvok-backend.db";
 
     /// <summary>Syncs every SQLite commit to disk (slower); off keeps the file consistent but may lose the last commits on a power cut.</summary>
