@@ -9,7 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Nethereum.Signer;
 
-// Starts the real back end on 127.0.0.1 (free port, fresh database) and drives it over loopback
+// Starts the real back end on 127.0.0.1 (free port, fresh database; its own process by default) and drives it over loopback
 // HTTP: first get_profile from N concurrent clients for a fixed time, then login with challenges
 // and signatures prepared beforehand so that only the server's work is timed.
 var options = LoadTestOptions.Parse(args);
@@ -26,14 +26,35 @@ var settings = new Dictionary<string, string?>
     // The generator is one client address; the per-address limit would measure itself.
     ["Backend:SignIn:RateLimitPermits"] = "100000000",
 };
-var app = BackendHost.Build([], builder =>
+WebApplication? app = null;
+ServerProcess? server = null;
+Uri baseAddress;
+if (options.Target.Length > 0)
 {
-    builder.Configuration.AddInMemoryCollection(settings);
-    builder.Logging.ClearProviders();
-}, new WebApplicationOptions { EnvironmentName = "LoadTest", ContentRootPath = AppContext.BaseDirectory });
-await BackendHost.StartAsync(app);
-var baseAddress = BackendHost.BoundAddress(app);
-Console.WriteLine($"Back end on {baseAddress} ({options.Database}); {options.Clients} clients, " +
+    baseAddress = new Uri(options.Target.EndsWith('/') ? options.Target : options.Target + "/");
+    // Load goes to this machine only.
+    if (!baseAddress.IsLoopback)
+    {
+        throw new ArgumentException("--target must be a loopback address.");
+    }
+}
+else if (options.Server == "process")
+{
+    server = await ServerProcess.StartAsync(settings);
+    baseAddress = server.Address;
+}
+else
+{
+    app = BackendHost.Build([], builder =>
+    {
+        builder.Configuration.AddInMemoryCollection(settings);
+        builder.Logging.ClearProviders();
+    }, new WebApplicationOptions { EnvironmentName = "LoadTest", ContentRootPath = AppContext.BaseDirectory });
+    await BackendHost.StartAsync(app);
+    baseAddress = BackendHost.BoundAddress(app);
+}
+var where = server is not null ? $"own process, {options.Database}" : app is not null ? $"in this process, {options.Database}" : "external";
+Console.WriteLine($"Back end on {baseAddress} ({where}); {options.Clients} clients, " +
     (options.Rate > 0 ? $"get_profile at {options.Rate} req/s in total" : "get_profile as fast as answers come") + $", {Environment.ProcessorCount} cores");
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
@@ -65,6 +86,7 @@ var users = await Task.WhenAll(keys.Select(SignInAsync));
 await Task.WhenAll(users.Select(u => u.Api.GetProfileAsync(new GetProfileRequest { transid = "", wallet_id = u.Wallet })));
 
 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+var serverCpuBefore = server?.CpuTime ?? TimeSpan.Zero;
 var profileLatencies = new ConcurrentBag<long[]>();
 var profileFailures = 0;
 var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
@@ -92,8 +114,10 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
             begin = next;
             next += interval;
         }
-        var result = await api.GetProfileAsync(request);
-        if (result.IsSuccess)
+        var ok = Environment.GetEnvironmentVariable("LOAD_ENDPOINT") == "maps"
+            ? (await api.GetMapListAsync(new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" })).IsSuccess
+            : (await api.GetProfileAsync(request)).IsSuccess;
+        if (ok)
         {
             latencies.Add(Stopwatch.GetTimestamp() - begin);
         }
@@ -106,7 +130,9 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
 }));
 var profile = LatencyReport.From("get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
 Console.WriteLine(profile);
-Console.WriteLine($"  process CPU per request (server and generator together): {(Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms");
+Console.WriteLine($"  CPU per request: this process ({(app is null ? "generator" : "server and generator")}) " +
+    $"{(Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms" +
+    (server is null ? "" : $", server process {(server.CpuTime - serverCpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms"));
 
 // Logins: challenges and signatures first (client-side signing is not the server's cost).
 var prepared = new ConcurrentQueue<(BackendApiClient Api, UserLoginRequest Request)>();
@@ -147,8 +173,15 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async _ =>
 var login = LatencyReport.From("login", loginLatencies.SelectMany(l => l), loginFailures, started.Elapsed);
 Console.WriteLine(login);
 
-await app.StopAsync();
-await app.DisposeAsync();
+if (app is not null)
+{
+    await app.StopAsync();
+    await app.DisposeAsync();
+}
+if (server is not null)
+{
+    await server.DisposeAsync();
+}
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 try
 {

@@ -17,8 +17,12 @@ public sealed class ProfileService
 
     public async Task<Outcome<PlayerProfile>> GetProfileAsync(long userId, string sessionId, string walletId, CancellationToken cancellationToken)
     {
-        await using var connection = await _database.OpenAsync(cancellationToken);
-        var user = await UserStore.FindByIdAsync(connection, userId);
+        return await _database.ReadAsync(commands => ReadAsync(commands, userId, sessionId, walletId), cancellationToken);
+    }
+
+    private static async Task<Outcome<PlayerProfile>> ReadAsync(CommandCache commands, long userId, string sessionId, string walletId)
+    {
+        var user = await UserStore.FindByIdAsync(commands, userId);
         if (user is null)
         {
             return Outcome<PlayerProfile>.Fail(StatusCodes.Status401Unauthorized, BackendErrorCodes.UNAUTHORIZED, "Unknown user.");
@@ -27,7 +31,7 @@ public sealed class ProfileService
         {
             return Outcome<PlayerProfile>.Fail(StatusCodes.Status403Forbidden, BackendErrorCodes.UNAUTHORIZED, "The session belongs to another wallet.");
         }
-        var characters = await CharacterStore.ListForUserAsync(connection, userId);
+        var characters = await CharacterStore.ListForUserAsync(commands, userId);
         return Outcome<PlayerProfile>.Ok(PlayerRecords.ToProfile(user, characters, sessionId));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Dapper;
@@ -20,6 +21,10 @@ public sealed class BackendDatabase : IAsyncDisposable
     private readonly string _sqliteConnectionSetup = "";
     private readonly NpgsqlDataSource? _postgres;
     private readonly SemaphoreSlim _sqliteWriteGate = new(1, 1);
+    private readonly ConcurrentBag<(DbConnection Connection, CommandCache Commands)> _idleReaders = [];
+    private int _readerCount;
+
+    private const int MAX_SQLITE_READERS = 64;
 
     static BackendDatabase()
     {
@@ -57,8 +62,16 @@ public sealed class BackendDatabase : IAsyncDisposable
         return new BackendDatabase(DatabaseDialect.Sqlite, builder.ToString(), durableCommits, null);
     }
 
-    public static BackendDatabase ForPostgres(string connectionString) =>
-        new(DatabaseDialect.Postgres, "", false, NpgsqlDataSource.Create(connectionString));
+    public static BackendDatabase ForPostgres(string connectionString)
+    {
+        // Server-side prepared statements for the queries every request repeats.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+        return new(DatabaseDialect.Postgres, "", false, NpgsqlDataSource.Create(builder.ConnectionString));
+    }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -69,6 +82,48 @@ public sealed class BackendDatabase : IAsyncDisposable
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         return connection;
+    }
+
+    /// <summary>
+    /// Runs a read outside any transaction. On SQLite it gets one of a set of long-lived
+    /// connections whose commands stay compiled; on PostgreSQL a pooled connection (its commands
+    /// are prepared by the driver).
+    /// </summary>
+    public async Task<T> ReadAsync<T>(Func<CommandCache, Task<T>> read, CancellationToken cancellationToken)
+    {
+        if (_postgres is not null)
+        {
+            await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+            using var commands = new CommandCache(connection);
+            return await read(commands).ConfigureAwait(false);
+        }
+
+        if (!_idleReaders.TryTake(out var reader))
+        {
+            var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+            reader = (connection, new CommandCache(connection));
+            Interlocked.Increment(ref _readerCount);
+        }
+        var healthy = false;
+        try
+        {
+            var result = await read(reader.Commands).ConfigureAwait(false);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && Volatile.Read(ref _readerCount) <= MAX_SQLITE_READERS)
+            {
+                _idleReaders.Add(reader);
+            }
+            else
+            {
+                Interlocked.Decrement(ref _readerCount);
+                reader.Commands.Dispose();
+                await reader.Connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction and commits it.</summary>
@@ -127,5 +182,10 @@ public sealed class BackendDatabase : IAsyncDisposable
             await _postgres.DisposeAsync().ConfigureAwait(false);
         }
         _sqliteWriteGate.Dispose();
+        while (_idleReaders.TryTake(out var reader))
+        {
+            reader.Commands.Dispose();
+            await reader.Connection.DisposeAsync().ConfigureAwait(false);
+        }
     }
 }

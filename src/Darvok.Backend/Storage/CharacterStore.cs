@@ -14,6 +14,9 @@ public static class CharacterStore
     public static async Task<IReadOnlyList<CharacterRow>> ListForUserAsync(DbConnection connection, long userId, DbTransaction? transaction = null) =>
         await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM characters WHERE user_id = @userId ORDER BY id;", Map, ("@userId", userId));
 
+    public static async Task<IReadOnlyList<CharacterRow>> ListForUserAsync(CommandCache commands, long userId) =>
+        await RowReader.ReadAsync(commands, $"SELECT {COLUMNS} FROM characters WHERE user_id = @userId ORDER BY id;", Map, ("@userId", userId));
+
     public static async Task<CharacterRow?> FindOwnedAsync(DbConnection connection, DbTransaction? transaction, long userId, string nftId) =>
         (await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM characters WHERE user_id = @userId AND nft_id = @nftId;", Map,
             ("@userId", userId), ("@nftId", nftId))).SingleOrDefault();

@@ -22,6 +22,15 @@ internal static class RowReader
             parameter.Value = value;
             command.Parameters.Add(parameter);
         }
+        return await ReadRowsAsync(command, map).ConfigureAwait(false);
+    }
+
+    /// <summary>The same, through a connection's cached commands (reads outside transactions only).</summary>
+    public static Task<List<T>> ReadAsync<T>(CommandCache commands, string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters) =>
+        ReadRowsAsync(commands.Get(sql, parameters), map);
+
+    private static async Task<List<T>> ReadRowsAsync<T>(DbCommand command, Func<DbDataReader, T> map)
+    {
         var rows = new List<T>();
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))

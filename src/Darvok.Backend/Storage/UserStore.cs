@@ -16,6 +16,9 @@ public static class UserStore
     public static async Task<UserRow?> FindByIdAsync(DbConnection connection, long id, DbTransaction? transaction = null) =>
         (await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM users WHERE id = @id;", Map, ("@id", id))).SingleOrDefault();
 
+    public static async Task<UserRow?> FindByIdAsync(CommandCache commands, long id) =>
+        (await RowReader.ReadAsync(commands, $"SELECT {COLUMNS} FROM users WHERE id = @id;", Map, ("@id", id))).SingleOrDefault();
+
     public static async Task<UserRow?> FindByWalletAsync(DbConnection connection, string walletId, DbTransaction? transaction = null) =>
         (await RowReader.ReadAsync(connection, transaction, $"SELECT {COLUMNS} FROM users WHERE wallet_id = @walletId;", Map, ("@walletId", walletId)))
             .SingleOrDefault();
