@@ -95,6 +95,7 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
 {
     var (api, wallet) = users[worker % users.Length];
     var request = new GetProfileRequest { transid = "", wallet_id = wallet };
+    var mapRequest = new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" };
     var latencies = new List<long>(64 * 1024);
     // With a rate, every client sends on a fixed schedule and latency counts from the scheduled
     // moment, so a slow answer also counts against the requests it delayed.
@@ -114,8 +115,9 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
             begin = next;
             next += interval;
         }
-        var ok = Environment.GetEnvironmentVariable("LOAD_ENDPOINT") == "maps"
-            ? (await api.GetMapListAsync(new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" })).IsSuccess
+        // get_map_list (no database work) gives the web stack's own cost for comparison.
+        var ok = options.Endpoint == "maps"
+            ? (await api.GetMapListAsync(mapRequest)).IsSuccess
             : (await api.GetProfileAsync(request)).IsSuccess;
         if (ok)
         {
@@ -128,7 +130,7 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
     }
     profileLatencies.Add([.. latencies]);
 }));
-var profile = LatencyReport.From("get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
+var profile = LatencyReport.From(options.Endpoint == "maps" ? "get_map_list" : "get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
 Console.WriteLine(profile);
 Console.WriteLine($"  CPU per request: this process ({(app is null ? "generator" : "server and generator")}) " +
     $"{(Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms" +
