@@ -88,6 +88,7 @@ await Task.WhenAll(users.Select(u => u.Api.GetProfileAsync(new GetProfileRequest
 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 var serverCpuBefore = server?.CpuTime ?? TimeSpan.Zero;
 var profileLatencies = new ConcurrentBag<long[]>();
+var sendLatencies = new ConcurrentBag<long[]>();
 var profileFailures = 0;
 var deadline = Stopwatch.GetTimestamp() + (long)(options.Seconds * Stopwatch.Frequency);
 var started = Stopwatch.StartNew();
@@ -97,6 +98,7 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
     var request = new GetProfileRequest { transid = "", wallet_id = wallet };
     var mapRequest = new MatchInfoRequest { transid = "", requestId = "xx", channel = "kkk" };
     var latencies = new List<long>(64 * 1024);
+    var fromSend = new List<long>(64 * 1024);
     // With a rate, every client sends on a fixed schedule and latency counts from the scheduled
     // moment, so a slow answer also counts against the requests it delayed.
     var interval = options.Rate > 0 ? (long)(Stopwatch.Frequency * options.Clients / options.Rate) : 0;
@@ -115,13 +117,16 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
             begin = next;
             next += interval;
         }
+        var sent = Stopwatch.GetTimestamp();
         // get_map_list (no database work) gives the web stack's own cost for comparison.
         var ok = options.Endpoint == "maps"
             ? (await api.GetMapListAsync(mapRequest)).IsSuccess
             : (await api.GetProfileAsync(request)).IsSuccess;
         if (ok)
         {
-            latencies.Add(Stopwatch.GetTimestamp() - begin);
+            var done = Stopwatch.GetTimestamp();
+            latencies.Add(done - begin);
+            fromSend.Add(done - sent);
         }
         else
         {
@@ -129,9 +134,17 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async worker =>
         }
     }
     profileLatencies.Add([.. latencies]);
+    sendLatencies.Add([.. fromSend]);
 }));
-var profile = LatencyReport.From(options.Endpoint == "maps" ? "get_map_list" : "get_profile", profileLatencies.SelectMany(l => l), profileFailures, started.Elapsed);
+var profileElapsed = started.Elapsed;
+var profile = LatencyReport.From(options.Endpoint == "maps" ? "get_map_list" : "get_profile", profileLatencies.SelectMany(l => l), profileFailures, profileElapsed);
 Console.WriteLine(profile);
+if (options.Rate > 0)
+{
+    // The same requests timed from the moment each was actually sent: the difference to the line
+    // above is time a request waited for its turn (a late wake-up of the generator or a slow earlier answer).
+    Console.WriteLine(LatencyReport.From("  from send", sendLatencies.SelectMany(l => l), profileFailures, profileElapsed));
+}
 Console.WriteLine($"  CPU per request: this process ({(app is null ? "generator" : "server and generator")}) " +
     $"{(Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms" +
     (server is null ? "" : $", server process {(server.CpuTime - serverCpuBefore).TotalMilliseconds / Math.Max(1, profile.Requests):F3} ms"));
