@@ -45,7 +45,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["Logging__LogLevel__Darvok.Backend"] = "Information";
         var process = Process.Start(start) ?? throw new InvalidOperationException("The back end did not start.");
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && errors.Count < 50)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
         process.BeginErrorReadLine();
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -70,7 +77,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             }
         }
         process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("The back end did not report its address.");
+        throw new InvalidOperationException("The back end did not report its address:\n" + string.Join('\n', errors));
     }
 
     public async ValueTask DisposeAsync()
