@@ -1,5 +1,6 @@
 using Darvok.Backend.Settings;
 using Darvok.Backend.Storage;
+using Darvok.Backend.Storage.Rows;
 
 namespace Darvok.Backend.Matches;
 
@@ -27,7 +28,7 @@ public sealed class MatchExpiry
     public async Task<int> CancelOverdueAsync(CancellationToken cancellationToken)
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        IReadOnlyList<Storage.Rows.MatchRow> overdue;
+        IReadOnlyList<MatchRow> overdue;
         await using (var connection = await _database.OpenAsync(cancellationToken))
         {
             overdue = await MatchStore.ListOverdueAsync(

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Darvok.Backend.Api;
 using Darvok.Backend.Catalog;
@@ -174,7 +175,7 @@ public sealed class MatchRegistration
     /// whether it is allowed and, for an owned one, its row.
     /// </summary>
     private static async Task<(bool Allowed, CharacterRow? Character)> ResolveCharacterAsync(
-        System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, long userId, string nftId)
+        DbConnection connection, DbTransaction transaction, long userId, string nftId)
     {
         if (nftId == PlayerRecords.FREE_CHARACTER_ID)
         {

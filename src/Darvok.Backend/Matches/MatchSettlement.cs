@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using Darvok.Backend.Api;
@@ -149,7 +150,7 @@ public sealed class MatchSettlement
         return null;
     }
 
-    private static async Task<LevelupData> ProgressAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, MatchPlayerRow player)
+    private static async Task<LevelupData> ProgressAsync(DbConnection connection, DbTransaction transaction, MatchPlayerRow player)
     {
         if (player.CharacterId is not { } characterId)
         {
