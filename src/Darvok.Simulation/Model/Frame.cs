@@ -29,7 +29,7 @@ public sealed partial class Frame : FrameBase
     public ref FrameGlobals Global => ref _globals;
 
     /// <summary>The slot's player data, or null when none has arrived.</summary>
-    /// <remarks>The session runner keeps the engine's record with the decoded player inside; the frame's own intake keeps a <see cref="RuntimePlayerData"/>.</remarks>
+    /// <remarks>The session runner stores the engine's record with the decoded player; the frame's own intake stores <see cref="RuntimePlayerData"/>.</remarks>
     public RuntimePlayer? GetPlayerData(PlayerSlot player) => GetPlayerDataRecord(player) switch
     {
         RuntimePlayerData data => data.Player,
@@ -57,9 +57,14 @@ public sealed partial class Frame : FrameBase
         slot.Attack.Update(Number, input.Attack.IsDown);
     }
 
-    protected override void CopyGameStateFrom(FrameBase other) => _globals = ((Frame)other)._globals;
+    protected override void CopyGameStateFrom(FrameBase other)
+    {
+        var frame = (Frame)other;
+        _globals = frame._globals;
+        CopyTickInputFrom(frame);
+    }
 
-    /// <summary>The globals in the match's order: map, connections, delta time, navigation, inputs, generator, bookkeeping, systems, physics.</summary>
+    /// <summary>The globals in the match's order: map, connections, delta time, navigation, inputs, generator, bookkeeping, systems, physics (the trigger overlaps).</summary>
     public override void SerializeGlobals(FrameSerializer serializer)
     {
         var stream = serializer.Stream;
@@ -71,5 +76,6 @@ public sealed partial class Frame : FrameBase
         SerializeRandom(serializer);
         // The engine's bookkeeping: the tick number travels with snapshots, not in the state.
         SerializeSystems(serializer);
+        SerializePhysicsState(serializer);
     }
 }
