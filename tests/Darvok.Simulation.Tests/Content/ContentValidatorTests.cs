@@ -198,7 +198,7 @@ public class ContentValidatorTests
     [Fact]
     public void Two_maps_with_one_name_are_refused()
     {
-        var (map, gameplay) = CourtyardMap.Create(0);
+        var (map, _) = CourtyardMap.Create(0);
         var copy = new ArenaMap("COURTYARD", map.Width, map.Depth, map.StaticColliders, map.Entities, map.StartPositions, map.PickupSpots, map.Bushes, map.GameplayEntity)
         {
             Guid = new AssetGuid(5000),
@@ -208,7 +208,6 @@ public class ContentValidatorTests
         assets.Add(copy);
         var problem = Assert.Single(LoadFails(assets).Problems);
         Assert.Contains("'Maps/Copy': has the same name", problem);
-        _ = gameplay;
     }
 
     [Fact]
