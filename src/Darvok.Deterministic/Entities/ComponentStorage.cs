@@ -169,15 +169,15 @@ internal abstract class ComponentStorage
         var stream = serializer.Stream;
         if (serializer.Writing)
         {
-            stream.WriteInt(_highWater);
-            stream.WriteInt(_freeCount);
+            serializer.WriteInt(_highWater);
+            serializer.WriteInt(_freeCount);
             for (int i = 0; i < _freeCount; i++)
             {
-                stream.WriteInt(_free[i]);
+                serializer.WriteInt(_free[i]);
             }
             for (int slot = 0; slot < _highWater; slot++)
             {
-                stream.WriteULong(_owners[slot].Raw);
+                serializer.WriteULong(_owners[slot].Raw);
             }
             return;
         }
