@@ -238,6 +238,31 @@ public class QueryTests
         Assert.Equal(0, world.Frame.OverlapShape3D(ShapeConfig3D.Sphere(F(-3)), V(0, 1, 0), FixedQuaternion.Identity, ALL_LAYERS, PhysicsQueryKinds.All, _hits));
     }
 
+    [Fact]
+    public void Colliders_are_found_by_their_shape_however_far_its_offset_or_the_line_from_the_origin()
+    {
+        var world = new PhysicsWorld();
+        for (int i = 0; i < 20; i++)
+        {
+            // Entities with a transform and no collider are passed over.
+            var marker = world.Frame.Create();
+            world.Frame.Add(marker, Transform3D.Create(V(i, 1, 0)));
+        }
+        var offset = world.Kinematic(V(0, 1, 0), Shape3D.Sphere(F(0.5), V(0, 0, 12)));
+        var handMade = world.Frame.Create();
+        world.Frame.Add(handMade, Transform3D.Create(V(-6, 1, 0)));
+        world.Frame.Add(handMade, new PhysicsCollider3D { Shape = new Shape3D { Type = Shape3DType.Sphere, Radius = F(1) } });
+        var far = world.Kinematic(V(60000, 1, 60003), Shape3D.Capsule(F(0.5), F(2)));
+
+        world.Frame.OverlapShape3D(Shape3D.Sphere(F(0.3)), V(0, 1, 12.6), FixedQuaternion.Identity, ALL_LAYERS, PhysicsQueryKinds.All, _hits);
+        Assert.Equal(offset, Assert.Single(_hits.Hits.ToArray()).Entity);
+        world.Frame.LineCast3D(V(-10, 1, 0), V(-2, 1, 0), ALL_LAYERS, PhysicsQueryKinds.All, _hits);
+        Assert.Equal(handMade, Assert.Single(_hits.Hits.ToArray()).Entity);
+        AssertNear(3, _hits[0].Distance);
+        world.Frame.LineCast3D(V(59000, 1, 58000), V(60000, 1, 60003.4), ALL_LAYERS, PhysicsQueryKinds.All, _hits);
+        Assert.Equal(far, Assert.Single(_hits.Hits.ToArray()).Entity);
+    }
+
     /// <summary>Two walls and one collider of each entity kind near the origin, on a few layers.</summary>
     private static PhysicsWorld Crowd()
     {

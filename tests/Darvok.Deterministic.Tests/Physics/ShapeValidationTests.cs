@@ -43,9 +43,9 @@ public class ShapeValidationTests
         var capsule = ShapeConfig3D.Capsule(F(0.5), F(2), V(0, 1, 0)).CreateShape();
         Assert.Equal(Shape3DType.Capsule, capsule.Type);
         Assert.Equal(F(0.5), capsule.HalfHeight);
-        Assert.True(capsule.BoundingRadius >= F(1));
+        Assert.Equal(F(2), Fixed64.FromRaw(capsule.ReachRaw)); // offset 1 + radius 0.5 + half height 0.5
         var box = ShapeConfig3D.Box(V(1, 2, 2)).CreateShape();
-        Assert.True(box.BoundingRadius >= F(3));
+        Assert.Equal(F(5), Fixed64.FromRaw(box.ReachRaw));
         Assert.Null(ShapeConfig3D.Box(V(1, 1, 1), default, FixedQuaternion.EulerDegrees(F(0), F(33), F(0))).Validate());
     }
 
