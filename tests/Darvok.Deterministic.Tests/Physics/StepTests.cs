@@ -180,3 +180,43 @@ public class StepTests
         Assert.Equal(first.Frame.CalculateChecksum(), copy.CalculateChecksum());
     }
 }
+
+public class ContactShapeTests
+{
+    [Theory]
+    [InlineData("capsule", "capsule", 1.0)]
+    [InlineData("capsule", "sphere", 1.0)]
+    [InlineData("sphere", "capsule", 1.0)]
+    [InlineData("box", "capsule", 1.0)]
+    [InlineData("box", "box", 1.0)]
+    public void Overlapping_bodies_of_any_two_shapes_end_apart(string first, string second, double reach)
+    {
+        Shape3D Make(string name) => name switch
+        {
+            "sphere" => Shape3D.Sphere(F(0.5)),
+            "capsule" => Shape3D.Capsule(F(0.5), F(2)),
+            _ => Shape3D.Box(V(0.5, 1, 0.5)),
+        };
+        var world = new PhysicsWorld();
+        var a = world.Dynamic(V(0, 1, 0), Make(first));
+        var b = world.Dynamic(V(0.3, 1, 0.2), Make(second));
+
+        world.Tick();
+
+        var hits = new PhysicsHitBuffer3D();
+        var shapeA = world.Frame.Get<PhysicsCollider3D>(a).Shape;
+        world.Frame.OverlapShape3D(shapeA, world.PositionOf(a), FixedQuaternion.Identity, -1, PhysicsQueryKinds.Dynamic, hits);
+        Assert.Equal(a, Assert.Single(hits.Hits.ToArray()).Entity); // only itself
+        Assert.True(FixedVector3.Distance(world.PositionOf(a), world.PositionOf(b)) >= F(reach * 0.99));
+    }
+
+    [Fact]
+    public void A_body_frozen_in_height_is_never_pushed_up_or_down()
+    {
+        var world = new PhysicsWorld(new[] { new StaticCollider3D { Shape = ShapeConfig3D.Box(V(2, 0.25, 2)), Position = V(0, 0.1, 0) } });
+        var robot = world.Dynamic(V(0, 1, 0), Shape3D.Capsule(F(0.5), F(2)));
+        world.Frame.Get<PhysicsBody3D>(robot).Freeze |= PhysicsFreeze3D.PositionY;
+        world.Tick();
+        Assert.Equal(F(1), world.PositionOf(robot).Y);
+    }
+}

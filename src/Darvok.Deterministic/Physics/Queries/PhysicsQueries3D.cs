@@ -145,7 +145,8 @@ public static class PhysicsQueries3D
             }
             ref var transform = ref transformData[slot];
             long x = transform.Position.X.RawValue, y = transform.Position.Y.RawValue, z = transform.Position.Z.RawValue;
-            if (((x < near.MinX) | (x > near.MaxX) | (z < near.MinZ) | (z > near.MaxZ) | (y < near.MinY) | (y > near.MaxY)))
+            if (((x < near.MinX) | (x > near.MaxX) | (z < near.MinZ) | (z > near.MaxZ) | (y < near.MinY) | (y > near.MaxY))
+                || !test.MayHit(transform.Position, maxReach))
             {
                 continue;
             }

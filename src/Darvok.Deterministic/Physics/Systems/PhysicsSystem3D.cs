@@ -13,7 +13,8 @@ namespace Darvok.Deterministic.Physics;
 /// <c>DeltaTime</c>, minus frozen axes. A body that would move farther than its shape's inner
 /// radius first casts its centre along the move and stops at the first static surface, so it
 /// cannot pass through a wall however fast it goes. Kinematic bodies stay where the game put them.</item>
-/// <item>Solid colliders in contact are pushed apart along the least penetration: two dynamic
+/// <item>Solid colliders in contact are pushed apart along the least penetration (never along a
+/// body's frozen position axes): two dynamic
 /// bodies share the push by mass, a dynamic body yields fully to a kinematic body or a collider
 /// without a body. The velocity into the contact is cancelled.</item>
 /// <item>Each dynamic body is pushed out of static map geometry, up to
@@ -317,14 +318,21 @@ public sealed class PhysicsSystem3D : SystemBase
         return true;
     }
 
-    /// <summary>Moves a dynamic body by a push-out and cancels its velocity against the contact normal.</summary>
+    /// <summary>
+    /// Moves a dynamic body by a push-out (not along its frozen position axes) and cancels its
+    /// velocity against the contact normal.
+    /// </summary>
     private void Move(ref ColliderProxy3D proxy, FixedVector3 delta, FixedVector3 normal)
     {
+        ref var body = ref _bodies!.DataAt(proxy.BodySlot);
+        var freeze = body.Freeze;
+        if ((freeze & PhysicsFreeze3D.PositionX) != 0) delta.X = Fixed64.Zero;
+        if ((freeze & PhysicsFreeze3D.PositionY) != 0) delta.Y = Fixed64.Zero;
+        if ((freeze & PhysicsFreeze3D.PositionZ) != 0) delta.Z = Fixed64.Zero;
         ref var transform = ref _transforms!.DataAt(proxy.TransformSlot);
         FixedVector3 before = transform.Position;
         transform.Position = ClampToWorld(before + delta);
         proxy.Shape.Translate(transform.Position - before);
-        ref var body = ref _bodies!.DataAt(proxy.BodySlot);
         Fixed64 into = FixedVector3.Dot(body.Velocity, normal);
         if (into.RawValue < 0)
         {
