@@ -25,16 +25,20 @@ public class PhysicsBenchmarks
             _arena.Tick();
         }
         _probe = Shape3D.Sphere(Fixed64.One + Fixed64.Half);
+        if (SphereOverlap() < 2 || LineCast20() < 2)
+        {
+            throw new InvalidOperationException("The benchmark queries no longer cross the arena's colliders.");
+        }
     }
 
     /// <summary>One step: 30 dynamic capsules, 60 triggers, 400 static boxes.</summary>
     [Benchmark]
     public void Step() => _arena.Tick();
 
-    /// <summary>A sphere of radius 1.5 among walls, robots and triggers, all layers and kinds.</summary>
+    /// <summary>A sphere of radius 1.5 touching a wall and a trigger among the robots, all layers and kinds.</summary>
     [Benchmark]
     public int SphereOverlap() =>
-        _arena.Frame.OverlapShape3D(_probe, new FixedVector3(47, 1, 52), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, _hits);
+        _arena.Frame.OverlapShape3D(_probe, new FixedVector3(Fixed64.FromInt(41) + Fixed64.Half, 1, Fixed64.FromInt(61) + Fixed64.Half), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, _hits);
 
     /// <summary>A 20-unit diagonal line across the lattice, all layers and kinds.</summary>
     [Benchmark]

@@ -29,7 +29,8 @@ namespace Darvok.Deterministic.Physics;
 /// what it had not yet seen. A left signal may name an entity that no longer exists.</item>
 /// </list>
 /// Everything is visited in component storage order and allocates nothing once the scratch
-/// buffers have grown to the scene's size.
+/// buffers have grown to the scene's size. The scratch buffers belong to this instance, so one
+/// instance steps one frame at a time (as a simulation's schedule does).
 /// </summary>
 public sealed class PhysicsSystem3D : SystemBase
 {
