@@ -119,3 +119,34 @@ public class ShapeValidationTests
         Assert.Equal(-PhysicsLimits.MaxCoordinate, position.Y);
     }
 }
+
+public class RunTimeNonsenseTests
+{
+    [Fact]
+    public void Colliders_beyond_the_world_and_absurd_masses_or_offsets_neither_throw_nor_disturb_the_scene()
+    {
+        var world = new PhysicsWorld(new[] { Wall(0, 5, 5, 0.5) });
+        world.Kinematic(new FixedVector3(Fixed64.MaxValue, Fixed64.Zero, Fixed64.MinValue), Shape3D.Sphere(F(1)));
+        var junk = world.Frame.Create();
+        world.Frame.Add(junk, Transform3D.Create(V(0, 1, 0)));
+        world.Frame.Add(junk, new PhysicsCollider3D
+        {
+            Shape = new Shape3D { Type = Shape3DType.Sphere, Radius = F(1), PositionOffset = new FixedVector3(Fixed64.MaxValue, Fixed64.MaxValue, Fixed64.MaxValue) },
+        });
+        var heavy = world.Dynamic(V(2, 1, 0), Shape3D.Sphere(F(0.5)));
+        world.Frame.Get<PhysicsBody3D>(heavy).Mass = Fixed64.MaxValue;
+        var other = world.Dynamic(V(2.5, 1, 0), Shape3D.Sphere(F(0.5)));
+        world.Frame.Get<PhysicsBody3D>(other).Mass = Fixed64.MaxValue;
+        var hits = new PhysicsHitBuffer3D();
+
+        for (int i = 0; i < 10; i++)
+        {
+            world.Tick();
+        }
+
+        Assert.True(FixedVector3.Distance(world.PositionOf(heavy), world.PositionOf(other)) >= F(0.99));
+        Assert.Equal(2, world.Frame.OverlapShape3D(Shape3D.Sphere(F(2)), V(2.25, 1, 0), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, hits));
+        Assert.Equal(0, world.Frame.LineCast3D(V(-3, 1, -3), V(-3, 1, 3), -1, PhysicsQueryKinds.All, hits));
+        Assert.Empty(world.Recorder.Log);
+    }
+}

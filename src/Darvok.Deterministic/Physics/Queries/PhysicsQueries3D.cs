@@ -113,12 +113,18 @@ public static class PhysicsQueries3D
         var bodies = frame.Storage<PhysicsBody3D>();
         var colliderOwners = colliders.Owners;
         var colliderData = colliders.Data;
+        // A usable shape reaches at most this far; larger values come from shapes the tests reject anyway.
+        long reachLimit = PhysicsLimits.MaxCoordinate.RawValue * 4;
         long maxReach = -1;
         for (int slot = 0, end = colliders.HighWater; slot < end; slot++)
         {
             if (colliderOwners[slot].Raw != 0)
             {
-                maxReach = System.Math.Max(maxReach, colliderData[slot].Shape.ReachRaw);
+                long reach = colliderData[slot].Shape.ReachRaw;
+                if (reach <= reachLimit)
+                {
+                    maxReach = System.Math.Max(maxReach, reach);
+                }
             }
         }
         if (maxReach < 0)
@@ -180,7 +186,7 @@ public static class PhysicsQueries3D
         where TTest : struct, IEntityTest
     {
         PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
-        if ((kinds & kind) == 0 || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+        if ((kinds & kind) == 0 || !PhysicsLimits.IsWithinWorld(transform.Position) || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
         {
             return;
         }

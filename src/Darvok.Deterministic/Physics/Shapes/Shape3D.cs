@@ -67,8 +67,8 @@ public struct Shape3D : IEquatable<Shape3D>
         _ => Radius,
     };
 
-    /// <summary>Whether the dimensions are usable by the geometry code (a cheap check the step makes).</summary>
-    public readonly bool IsUsable => Type switch
+    /// <summary>Whether the dimensions and the offset are usable by the geometry code (a cheap check the step makes).</summary>
+    public readonly bool IsUsable => PhysicsLimits.IsWithinWorld(PositionOffset) && Type switch
     {
         Shape3DType.Sphere => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize,
         Shape3DType.Capsule => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize && HalfHeight.RawValue >= 0 && HalfHeight <= PhysicsLimits.MaxSize,

@@ -151,7 +151,7 @@ public sealed class PhysicsSystem3D : SystemBase
             if (colliderSlot >= 0 && scene.Count > 0)
             {
                 ref var collider = ref colliders.DataAt(colliderSlot);
-                if (!collider.Disabled && !collider.IsTrigger && collider.Shape.IsUsable)
+                if (!collider.Disabled && !collider.IsTrigger && collider.Shape.IsUsable && PhysicsLimits.IsWithinWorld(transform.Position))
                 {
                     move = LimitByStatics(scene, in collider.Shape, in transform, move);
                 }
@@ -212,7 +212,9 @@ public sealed class PhysicsSystem3D : SystemBase
                 continue;
             }
             ref var transform = ref transforms.DataAt(transformSlot);
-            if (!WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+            // A collider the game put beyond the world takes no part rather than wrapping the arithmetic.
+            if (!PhysicsLimits.IsWithinWorld(transform.Position)
+                || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
             {
                 continue;
             }
