@@ -73,24 +73,30 @@ public ref struct ComponentFilter<T1, T2> where T1 : unmanaged where T2 : unmana
     }
 
     /// <summary>Advances to the next entity that has both components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next(out EntityHandle entity)
     {
+        // Storage arrays are read afresh at every call: an add during the walk may have grown them.
         var owners = _first.Owners;
-        int highWater = _first.HighWater;
-        while (++_slot < highWater)
+        int highWater = System.Math.Min(_first.HighWater, owners.Length);
+        int slot = _slot;
+        while (++slot < highWater)
         {
-            var owner = owners[_slot];
+            var owner = owners[slot];
             if (owner.Raw == 0)
             {
                 continue;
             }
-            _secondSlot = _second.SlotOf(owner);
-            if (_secondSlot >= 0)
+            int second = _second.SlotOfLive(owner.Index);
+            if (second >= 0)
             {
+                _slot = slot;
+                _secondSlot = second;
                 entity = owner;
                 return true;
             }
         }
+        _slot = slot;
         entity = EntityHandle.None;
         return false;
     }
@@ -121,29 +127,35 @@ public ref struct ComponentFilter<T1, T2, T3> where T1 : unmanaged where T2 : un
     }
 
     /// <summary>Advances to the next entity that has all three components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next(out EntityHandle entity)
     {
         var owners = _first.Owners;
-        int highWater = _first.HighWater;
-        while (++_slot < highWater)
+        int highWater = System.Math.Min(_first.HighWater, owners.Length);
+        int slot = _slot;
+        while (++slot < highWater)
         {
-            var owner = owners[_slot];
+            var owner = owners[slot];
             if (owner.Raw == 0)
             {
                 continue;
             }
-            _secondSlot = _second.SlotOf(owner);
-            if (_secondSlot < 0)
+            int second = _second.SlotOfLive(owner.Index);
+            if (second < 0)
             {
                 continue;
             }
-            _thirdSlot = _third.SlotOf(owner);
-            if (_thirdSlot >= 0)
+            int third = _third.SlotOfLive(owner.Index);
+            if (third >= 0)
             {
+                _slot = slot;
+                _secondSlot = second;
+                _thirdSlot = third;
                 entity = owner;
                 return true;
             }
         }
+        _slot = slot;
         entity = EntityHandle.None;
         return false;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Serialization;
 
@@ -37,13 +38,26 @@ internal abstract class ComponentStorage
     public int SlotOf(EntityHandle entity)
     {
         int index = entity.Index;
+        // _sparseUsed never exceeds the sparse array's length and a stored slot is always below
+        // the owners' length, so the checks an indexer would add cannot fail here.
         if ((uint)index >= (uint)_sparseUsed)
         {
             return -1;
         }
-        int slot = _slotOfEntity[index] - 1;
-        return slot >= 0 && _owners[slot].Raw == entity.Raw ? slot : -1;
+        int slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slotOfEntity), index) - 1;
+        return slot >= 0 && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_owners), slot).Raw == entity.Raw ? slot : -1;
     }
+
+    /// <summary>
+    /// The slot of a live entity's component, or −1, by index alone: a live handle taken from
+    /// another storage needs no version check, because removing a component or destroying an
+    /// entity clears its entry here.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int SlotOfLive(int entityIndex) =>
+        (uint)entityIndex < (uint)_sparseUsed
+            ? Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slotOfEntity), entityIndex) - 1
+            : -1;
 
     public bool Has(EntityHandle entity) => SlotOf(entity) >= 0;
 
@@ -230,8 +244,9 @@ internal sealed class ComponentStorage<T> : ComponentStorage where T : unmanaged
 
     public ComponentStorage(ComponentTypeInfo<T> info) : base(info) => _info = info;
 
+    /// <summary>The component in a slot that the caller got from this storage (so it is in range).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T DataAt(int slot) => ref _data[slot];
+    public ref T DataAt(int slot) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), slot);
 
     public T[] Data => _data;
 

@@ -1,20 +1,5 @@
 namespace Darvok.Deterministic.Events;
 
-/// <summary>How a delivered event came about.</summary>
-public readonly struct EventDelivery
-{
-    public EventDelivery(int tick, bool isVerified)
-    {
-        Tick = tick;
-        IsVerified = isVerified;
-    }
-
-    public int Tick { get; }
-
-    /// <summary>True when the event was raised in a verified tick; false for a prediction.</summary>
-    public bool IsVerified { get; }
-}
-
 /// <summary>A client listener of one event type.</summary>
 public delegate void SimulationEventHandler<T>(in T ev, EventDelivery delivery) where T : unmanaged, ISimulationEvent;
 
@@ -34,13 +19,13 @@ public sealed class EventDispatcher
 
     private sealed class Channel<T> : Channel where T : unmanaged, ISimulationEvent
     {
-        private (object Owner, SimulationEventHandler<T> Handler)[] _listeners = Array.Empty<(object, SimulationEventHandler<T>)>();
+        private (object Owner, SimulationEventHandler<T> Handler, bool OnlyVerified)[] _listeners = Array.Empty<(object, SimulationEventHandler<T>, bool)>();
 
-        public void Add(object owner, SimulationEventHandler<T> handler)
+        public void Add(object owner, SimulationEventHandler<T> handler, bool onlyVerified)
         {
-            var next = new (object, SimulationEventHandler<T>)[_listeners.Length + 1];
+            var next = new (object, SimulationEventHandler<T>, bool)[_listeners.Length + 1];
             _listeners.CopyTo(next, 0);
-            next[^1] = (owner, handler);
+            next[^1] = (owner, handler, onlyVerified);
             _listeners = next;
         }
 
@@ -60,8 +45,12 @@ public sealed class EventDispatcher
                 return;
             }
             var ev = record.Read<T>();
-            foreach (var (_, handler) in listeners)
+            foreach (var (_, handler, onlyVerified) in listeners)
             {
+                if (!delivery.Reaches(onlyVerified))
+                {
+                    continue;
+                }
                 try
                 {
                     handler(in ev, delivery);
@@ -76,7 +65,11 @@ public sealed class EventDispatcher
 
     private readonly Dictionary<int, Channel> _channels = new();
 
-    public void Subscribe<T>(object owner, SimulationEventHandler<T> handler) where T : unmanaged, ISimulationEvent
+    /// <summary>
+    /// Adds a listener. With <paramref name="onlyVerified"/> it hears of an event once, when its
+    /// tick is verified, and never of predictions or cancellations.
+    /// </summary>
+    public void Subscribe<T>(object owner, SimulationEventHandler<T> handler, bool onlyVerified = false) where T : unmanaged, ISimulationEvent
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(handler);
@@ -89,7 +82,7 @@ public sealed class EventDispatcher
         {
             throw new InvalidOperationException($"Event id {T.EventId} is used by {typeof(T).Name} and by another event type.");
         }
-        typed.Add(owner, handler);
+        typed.Add(owner, handler, onlyVerified);
     }
 
     public void Unsubscribe<T>(object owner, SimulationEventHandler<T> handler) where T : unmanaged, ISimulationEvent

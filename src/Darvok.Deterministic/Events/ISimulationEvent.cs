@@ -4,6 +4,8 @@ namespace Darvok.Deterministic.Events;
 /// A message from the simulation to the presentation: an unmanaged struct whose bytes, with its
 /// type and tick, are its identity. Fields are laid out in declaration order; a child event
 /// starts with its parent's fields, so a parent's listener can read the child as the parent.
+/// Declare events with <c>[StructLayout(LayoutKind.Sequential, Pack = 1)]</c>: without padding
+/// bytes, two events with equal fields always have equal bytes.
 /// </summary>
 public interface ISimulationEvent
 {

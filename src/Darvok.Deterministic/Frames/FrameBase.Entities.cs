@@ -102,7 +102,13 @@ public partial class FrameBase
         }
         storage.Add(entity, in value);
         storage.RaiseChangeSignal(this, entity, added: true);
-        return ref storage.DataAt(storage.SlotOf(entity));
+        // A handler of the added signal may have removed it again, or grown the storage.
+        int slot = storage.SlotOf(entity);
+        if (slot < 0)
+        {
+            throw new InvalidOperationException($"The {typeof(T).Name} added to {entity} was removed by a handler of its added signal.");
+        }
+        return ref storage.DataAt(slot);
     }
 
     /// <summary>Adds the component or overwrites the existing one (no added signal then).</summary>

@@ -1,4 +1,5 @@
 using Darvok.Deterministic.Assets;
+using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Commands;
 using Darvok.Deterministic.Entities;
 using Darvok.Deterministic.Frames;
@@ -14,10 +15,10 @@ public static class TestSimulation
         var registry = new ComponentRegistry();
         registry.Register<Position>(serializer: Position.Serialize);
         registry.Register<Health>(serializer: Health.Serialize,
-            onRemoved: (FrameBase _, Core.EntityHandle e, ref Health h) => removals?.Add($"hook {e.Index} {h.Value}"));
+            onRemoved: (FrameBase _, EntityHandle e, ref Health h) => removals?.Add($"hook {e.Index} {h.Value}"));
         registry.Register<Marker>(serializer: Marker.Serialize);
         registry.Register<Roster>(ComponentFlags.Singleton, Roster.Serialize,
-            onRemoved: (FrameBase f, Core.EntityHandle _, ref Roster r) =>
+            onRemoved: (FrameBase f, EntityHandle _, ref Roster r) =>
             {
                 f.FreeList(r.Members.List);
                 r.Members = default;

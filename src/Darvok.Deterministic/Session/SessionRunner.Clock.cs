@@ -1,0 +1,75 @@
+namespace Darvok.Deterministic.Session;
+
+public sealed partial class SessionRunner
+{
+    // Real time is counted in TimeSpan ticks times the update rate, so that one simulation
+    // tick costs exactly TimeSpan.TicksPerSecond units and no rounding drifts the clock.
+    private readonly long _tickCost;
+    private readonly long _maxClockBacklog;
+    private long _clockRemainder;
+    private int _clockTick;
+    private bool _updating;
+
+    /// <summary>
+    /// Advances the session by the real time since the previous call: takes in what the
+    /// transport received, verifies the ticks whose input is complete, moves the clock at the
+    /// tick rate (sending local input for each new tick) and brings the predicted frame to the
+    /// clock's tick, re-simulating when a prediction failed. Call once per rendered frame.
+    /// </summary>
+    /// <remarks>
+    /// The clock never runs more than the prediction window ahead of the verified tick; while it
+    /// waits there, real time keeps counting. Time owed after a stall is caught up at most
+    /// <see cref="SessionStartParameters.MaxTicksPerUpdate"/> ticks per call, so a frame never
+    /// freezes on a long catch-up; the owed time is capped at the input buffer's length.
+    /// </remarks>
+    public void Update(TimeSpan elapsed)
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+        if (_updating)
+        {
+            throw new InvalidOperationException("Update was called from inside an update (an event listener or a callback).");
+        }
+        _updating = true;
+        try
+        {
+            Step(elapsed);
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+
+    private void Step(TimeSpan elapsed)
+    {
+        long elapsedTicks = System.Math.Clamp(elapsed.Ticks, 0, TimeSpan.TicksPerHour);
+        _clockRemainder = System.Math.Min(_clockRemainder + elapsedTicks * Context.UpdateRate, _maxClockBacklog);
+
+        _transport.Poll(_receiver, _clockTick);
+        AdvanceVerified();
+
+        int steps = 0;
+        while (_clockRemainder >= _tickCost && steps < _parameters.MaxTicksPerUpdate
+            && _clockTick < _verified.Number + _maxPrediction)
+        {
+            _clockRemainder -= _tickCost;
+            _clockTick++;
+            steps++;
+            if (_clockTick + _inputDelay > _lastInputTick)
+            {
+                _lastInputTick = _clockTick + _inputDelay;
+                SendLocalInput(_lastInputTick, poll: true);
+            }
+        }
+
+        if (steps > 0)
+        {
+            _transport.Poll(_receiver, _clockTick);
+            AdvanceVerified();
+        }
+        AdvancePredicted();
+    }
+}

@@ -1,0 +1,69 @@
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Logging;
+using Darvok.Deterministic.Session.Transports;
+
+namespace Darvok.Deterministic.Session;
+
+/// <summary>Everything a session is started with; read once by <see cref="SessionRunner.Start"/>.</summary>
+public sealed class SessionStartParameters
+{
+    public const int DEFAULT_INPUT_DELAY_TICKS = 2;
+    public const int DEFAULT_MAX_PREDICTION_TICKS = 10;
+
+    /// <summary>The game that plugs into the runner.</summary>
+    public required ISessionGame Game { get; init; }
+
+    /// <summary>Where confirmed input comes from and local input goes; an offline session without one gets an <see cref="OfflineTransport"/>.</summary>
+    public ISessionTransport? Transport { get; init; }
+
+    /// <summary>The match configuration as its stream bytes; the same on every peer.</summary>
+    public byte[] RuntimeConfig { get; init; } = Array.Empty<byte>();
+
+    /// <summary>The engine configuration asset the game resolves.</summary>
+    public AssetGuid SimulationConfig { get; init; }
+
+    /// <summary>Player slots of the match (1 to 30).</summary>
+    public int PlayerCount { get; init; } = 1;
+
+    /// <summary>The slots whose input this client supplies.</summary>
+    public IReadOnlyList<PlayerSlot> LocalPlayers { get; init; } = Array.Empty<PlayerSlot>();
+
+    /// <summary>Offline needs no transport; a multiplayer session must bring the one it plays over.</summary>
+    public SessionMode Mode { get; init; } = SessionMode.Offline;
+
+    /// <summary>The tick of the first frame; the first simulated tick is the one after it.</summary>
+    public int InitialTick { get; init; }
+
+    /// <summary>Ticks between polling a local input and the tick it is applied in.</summary>
+    public int InputDelayTicks { get; init; } = DEFAULT_INPUT_DELAY_TICKS;
+
+    /// <summary>The farthest the predicted tick may run ahead of the verified tick.</summary>
+    public int MaxPredictionTicks { get; init; } = DEFAULT_MAX_PREDICTION_TICKS;
+
+    /// <summary>A verified frame's checksum goes to the transport every this many ticks; 0 never.</summary>
+    public int ChecksumIntervalTicks { get; init; } = 60;
+
+    /// <summary>The most clock ticks one <see cref="SessionRunner.Update"/> advances; a stall is caught up over several frames.</summary>
+    public int MaxTicksPerUpdate { get; init; } = 8;
+
+    /// <summary>The largest input record accepted for one slot and tick, in bytes.</summary>
+    public int MaxInputBytes { get; init; } = 32;
+
+    /// <summary>How many ticks past the verified one confirmed input is kept for; later ones are dropped.</summary>
+    public int InputBufferTicks { get; init; } = 600;
+
+    /// <summary>Fills a local player's input record for an input tick; no provider sends empty records.</summary>
+    public SessionInputProvider? InputProvider { get; init; }
+
+    /// <summary>Called once the first frame exists; the client sends its player data from here.</summary>
+    public Action<SessionRunner>? GameStarted { get; init; }
+
+    /// <summary>Called once by <see cref="SessionRunner.Shutdown"/>.</summary>
+    public Action<SessionRunner>? GameDestroyed { get; init; }
+
+    /// <summary>Called with the tick whose checksum the transport reported as different between peers.</summary>
+    public Action<SessionRunner, int>? ChecksumMismatch { get; init; }
+
+    /// <summary>Where the session logs bad input; the engine's log when not set.</summary>
+    public ISimulationLogSink? Log { get; init; }
+}
