@@ -40,6 +40,7 @@ public sealed class PhysicsSystem3D : SystemBase
     private ColliderProxy3D[] _proxies = new ColliderProxy3D[64];
     private int[] _solids = new int[64];
     private int[] _triggers = new int[64];
+    private int[] _solidsByX = new int[64];
     private int _proxyCount, _solidCount, _triggerCount;
     private TriggerOverlap3D[] _current = new TriggerOverlap3D[64];
     private TriggerOverlap3D[] _previous = new TriggerOverlap3D[64];
@@ -345,13 +346,33 @@ public sealed class PhysicsSystem3D : SystemBase
 
     private (int Exits, int Enters) UpdateTriggers(FrameBase frame)
     {
+        // Solids sorted by the low x of their bounds: each trigger then looks only at the run of
+        // solids that can reach it along x. The pairs are sorted afterwards, so this order is free.
+        Grow(ref _solidsByX, _solidCount);
+        for (int s = 0; s < _solidCount; s++)
+        {
+            int index = _solids[s];
+            long minX = _proxies[index].Shape.Bounds.MinX;
+            int at = s - 1;
+            while (at >= 0 && _proxies[_solidsByX[at]].Shape.Bounds.MinX > minX)
+            {
+                _solidsByX[at + 1] = _solidsByX[at];
+                at--;
+            }
+            _solidsByX[at + 1] = index;
+        }
         int count = 0;
         for (int t = 0; t < _triggerCount; t++)
         {
             ref var trigger = ref _proxies[_triggers[t]];
+            long maxX = trigger.Shape.Bounds.MaxX;
             for (int s = 0; s < _solidCount; s++)
             {
-                ref var solid = ref _proxies[_solids[s]];
+                ref var solid = ref _proxies[_solidsByX[s]];
+                if (solid.Shape.Bounds.MinX > maxX)
+                {
+                    break;
+                }
                 if (solid.Entity == trigger.Entity || !ContactTests.Overlaps(in trigger.Shape, in solid.Shape))
                 {
                     continue;
