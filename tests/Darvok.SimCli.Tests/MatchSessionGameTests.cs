@@ -1,3 +1,4 @@
+using Darvok.Simulation.Flow;
 using Darvok.Deterministic.Core;
 using Darvok.SimCli.Match;
 using Darvok.Simulation.Content;

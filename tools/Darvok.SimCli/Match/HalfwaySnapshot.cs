@@ -1,3 +1,4 @@
+using Darvok.Simulation.Flow;
 using Darvok.Simulation.Checksum;
 using Darvok.Simulation.Model;
 

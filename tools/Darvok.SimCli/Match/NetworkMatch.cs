@@ -1,3 +1,4 @@
+using Darvok.Simulation.Flow;
 using System.Diagnostics;
 using Darvok.Bots;
 using Darvok.Deterministic.Core;

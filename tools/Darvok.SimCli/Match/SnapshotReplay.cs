@@ -1,3 +1,4 @@
+using Darvok.Simulation.Flow;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Players;
 using Darvok.Deterministic.Session;

@@ -6,10 +6,9 @@ using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Serialization;
 using Darvok.Deterministic.Session;
 using Darvok.Simulation.Content;
-using Darvok.Simulation.Flow;
 using Darvok.Simulation.Model;
 
-namespace Darvok.SimCli.Match;
+namespace Darvok.Simulation.Flow;
 
 /// <summary>
 /// The match as the session runner sees it: the content's assets, the match's components,
@@ -96,7 +95,7 @@ public sealed class MatchSessionGame : ISessionGame
         {
             return input;
         }
-        int length = Math.Min(bytes.Length, _inputScratch.Length);
+        int length = System.Math.Min(bytes.Length, _inputScratch.Length);
         bytes[..length].CopyTo(_inputScratch);
         _inputStream.SetBuffer(_inputScratch, length);
         _inputStream.Reading = true;
