@@ -51,9 +51,14 @@ public sealed partial class Frame : FrameBase
         slot.Attack.Update(Number, input.Attack.IsDown);
     }
 
-    protected override void CopyGameStateFrom(FrameBase other) => _globals = ((Frame)other)._globals;
+    protected override void CopyGameStateFrom(FrameBase other)
+    {
+        var frame = (Frame)other;
+        _globals = frame._globals;
+        CopyTickInputFrom(frame);
+    }
 
-    /// <summary>The globals in the match's order: map, connections, delta time, navigation, inputs, generator, bookkeeping, systems, physics.</summary>
+    /// <summary>The globals in the match's order: map, connections, delta time, navigation, inputs, generator, bookkeeping, systems, physics (the trigger overlaps).</summary>
     public override void SerializeGlobals(FrameSerializer serializer)
     {
         var stream = serializer.Stream;
@@ -65,5 +70,6 @@ public sealed partial class Frame : FrameBase
         SerializeRandom(serializer);
         // The engine's bookkeeping: the tick number travels with snapshots, not in the state.
         SerializeSystems(serializer);
+        SerializePhysicsState(serializer);
     }
 }
