@@ -1,0 +1,8 @@
+namespace Darvok.Runtime.Animation;
+
+public enum AnimatorParameterType
+{
+    Bool,
+    Trigger,
+    Float,
+}

@@ -1,0 +1,8 @@
+namespace Darvok.Runtime.Animation;
+
+public enum TransformChannel
+{
+    Position,
+    Rotation,
+    Scale,
+}

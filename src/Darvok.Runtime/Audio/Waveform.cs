@@ -1,0 +1,10 @@
+namespace Darvok.Runtime.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Sawtooth,
+    Triangle,
+    Noise,
+}

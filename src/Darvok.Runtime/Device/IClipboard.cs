@@ -1,0 +1,6 @@
+namespace Darvok.Runtime.Device;
+
+public interface IClipboard
+{
+    string Text { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Darvok.Runtime.Device;
+
+public enum PlatformKind
+{
+    Desktop,
+    Android,
+    IOS,
+}

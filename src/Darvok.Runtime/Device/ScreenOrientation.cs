@@ -1,0 +1,7 @@
+namespace Darvok.Runtime.Device;
+
+public enum ScreenOrientation
+{
+    Landscape,
+    Portrait,
+}

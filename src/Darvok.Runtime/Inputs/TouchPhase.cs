@@ -1,0 +1,9 @@
+namespace Darvok.Runtime.Inputs;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

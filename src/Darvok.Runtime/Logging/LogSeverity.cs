@@ -1,0 +1,9 @@
+namespace Darvok.Runtime.Logging;
+
+public enum LogSeverity
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Darvok.Runtime.Rendering;
+
+public enum BlendMode
+{
+    Opaque,
+    Alpha,
+    Additive,
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Darvok.Runtime.Mathematics;
+
+namespace Darvok.Runtime.Rendering;
+
+/// <summary>2D drawing in screen pixels (origin top left) for overlay layers.</summary>
+public interface ICanvasRenderer
+{
+    Vector2 ScreenSize { get; }
+
+    void DrawRectangle(Rect rect, Color color);
+
+    void DrawRectangleOutline(Rect rect, float thickness, Color color);
+
+    /// <summary>
+    /// Draws the part <paramref name="source"/> (in UV units, 0 to 1, from the top left) of a texture into
+    /// <paramref name="destination"/>, through <paramref name="material"/>'s shader when given (it samples the
+    /// texture as "texture0" and reads the material's and the global properties).
+    /// </summary>
+    void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null);
+
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Limits drawing to <paramref name="rect"/> (intersected with any enclosing clip) until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+}

@@ -1,0 +1,7 @@
+namespace Darvok.Runtime.Rendering;
+
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+}

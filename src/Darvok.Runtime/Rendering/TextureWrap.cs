@@ -1,0 +1,7 @@
+namespace Darvok.Runtime.Rendering;
+
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}
