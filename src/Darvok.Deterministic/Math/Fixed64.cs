@@ -115,6 +115,13 @@ public readonly partial struct Fixed64 : IEquatable<Fixed64>, IComparable<Fixed6
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long MultiplyRaw(long a, long b)
     {
+        // Two 32-bit signed operands cannot overflow a 64-bit product, and its arithmetic shift
+        // floors exactly as the 128-bit one does; game values almost always take this path.
+        const long narrowBias = 1L << 31;
+        if (((ulong)(a + narrowBias) | (ulong)(b + narrowBias)) <= uint.MaxValue)
+        {
+            return (a * b) >> FRACTION_BITS;
+        }
         long high = System.Math.BigMul(a, b, out long low);
         return (high << (64 - FRACTION_BITS)) | (long)((ulong)low >> FRACTION_BITS);
     }

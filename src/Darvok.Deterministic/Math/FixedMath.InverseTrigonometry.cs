@@ -6,8 +6,8 @@ namespace Darvok.Deterministic.Math;
 public static partial class FixedMath
 {
     // π/2 and π at scale 2^30, rounded to nearest.
-    private const long HALF_PI_30 = 1686629713;
-    private const long PI_30 = 3373259426;
+    internal const long HALF_PI_30 = 1686629713;
+    internal const long PI_30 = 3373259426;
     private const int RATIO_BITS = ArcTangentTable.SCALE_BITS;
     private const int RATIO_FRACTION_SHIFT = RATIO_BITS - ArcTangentTable.INDEX_BITS;
     private const long RATIO_FRACTION_MASK = (1L << RATIO_FRACTION_SHIFT) - 1;

@@ -7,8 +7,8 @@ public static partial class FixedMath
     // 2^111 / π rounded, split in two words: a raw angle times this, taken modulo 2^128 and shifted
     // right by 64, is the angle's fraction of a full turn in units of 2^-64. With 110 significant
     // bits the reduction stays exact to far below one table step even for the largest raw angle.
-    private const ulong TURNS_PER_RAW_HIGH = 0x28BE60DB9391;
-    private const ulong TURNS_PER_RAW_LOW = 0x054A7F09D5F47D4D;
+    internal const ulong TURNS_PER_RAW_HIGH = 0x28BE60DB9391;
+    internal const ulong TURNS_PER_RAW_LOW = 0x054A7F09D5F47D4D;
 
     private const int TURN_FRACTION_SHIFT = 64 - SineTable.INDEX_BITS;
     private const ulong QUARTER_TURN = 1UL << 62;

@@ -11,8 +11,8 @@ namespace Darvok.Deterministic.Math;
 public static partial class FixedMath
 {
     // π/180 · 2^62 and 180/π · 2^56, each rounded to nearest.
-    private const ulong RADIANS_PER_DEGREE_62 = 80489105089745809;
-    private const ulong DEGREES_PER_RADIAN_56 = 4128596020240314225;
+    internal const ulong RADIANS_PER_DEGREE_62 = 80489105089745809;
+    internal const ulong DEGREES_PER_RADIAN_56 = 4128596020240314225;
 
     /// <summary>Degrees to radians, rounded to the nearest raw value (finer than <see cref="Fixed64.Deg2Rad"/>).</summary>
     public static Fixed64 ToRadians(Fixed64 degrees) =>

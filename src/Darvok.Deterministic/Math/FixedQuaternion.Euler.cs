@@ -28,8 +28,7 @@ public partial struct FixedQuaternion
     public readonly FixedVector3 ToEulerDegrees()
     {
         // Rows of the rotation matrix R = Ry·Rx·Rz: m12 = −sin x, m02 / m22 = tan y, m10 / m11 = tan z.
-        Fixed64 two = Fixed64.Two;
-        Fixed64 m12 = two * (Y * Z - W * X);
+        Fixed64 m12 = ProductSum.Twice(Y, Z, -W, X);
         Fixed64 sinX = Fixed64.Clamp(-m12, Fixed64.MinusOne, Fixed64.One);
         Fixed64 x = FixedMath.Asin(sinX);
         Fixed64 y;
@@ -37,17 +36,17 @@ public partial struct FixedQuaternion
         // Within a few raw units of ±1 the two remaining angles are no longer separable.
         if (Fixed64.Abs(sinX) >= Fixed64.FromRaw(Fixed64.ONE_RAW - 4))
         {
-            Fixed64 m00 = Fixed64.One - two * (Y * Y + Z * Z);
-            Fixed64 m20 = two * (X * Z - W * Y);
+            Fixed64 m00 = Fixed64.One - ProductSum.Twice(Y, Y, Z, Z);
+            Fixed64 m20 = ProductSum.Twice(X, Z, -W, Y);
             y = FixedMath.Atan2(-m20, m00);
             z = Fixed64.Zero;
         }
         else
         {
-            Fixed64 m02 = two * (X * Z + W * Y);
-            Fixed64 m22 = Fixed64.One - two * (X * X + Y * Y);
-            Fixed64 m10 = two * (X * Y + W * Z);
-            Fixed64 m11 = Fixed64.One - two * (X * X + Z * Z);
+            Fixed64 m02 = ProductSum.Twice(X, Z, W, Y);
+            Fixed64 m22 = Fixed64.One - ProductSum.Twice(X, X, Y, Y);
+            Fixed64 m10 = ProductSum.Twice(X, Y, W, Z);
+            Fixed64 m11 = Fixed64.One - ProductSum.Twice(X, X, Z, Z);
             y = FixedMath.Atan2(m02, m22);
             z = FixedMath.Atan2(m10, m11);
         }

@@ -38,19 +38,26 @@ public partial struct FixedQuaternion : IEquatable<FixedQuaternion>
     public static FixedQuaternion AngleAxisDegrees(Fixed64 degrees, FixedVector3 axis) =>
         AngleAxisRadians(FixedMath.ToRadians(degrees), axis);
 
+    /// <summary>The Hamilton product; each component is its exact sum of products, floored once.</summary>
     public static FixedQuaternion operator *(FixedQuaternion a, FixedQuaternion b) => new(
-        a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,
-        a.W * b.Y - a.X * b.Z + a.Y * b.W + a.Z * b.X,
-        a.W * b.Z + a.X * b.Y - a.Y * b.X + a.Z * b.W,
-        a.W * b.W - a.X * b.X - a.Y * b.Y - a.Z * b.Z);
+        ProductSum.Of(a.W, b.X, a.X, b.W, a.Y, b.Z, -a.Z, b.Y),
+        ProductSum.Of(a.W, b.Y, -a.X, b.Z, a.Y, b.W, a.Z, b.X),
+        ProductSum.Of(a.W, b.Z, a.X, b.Y, -a.Y, b.X, a.Z, b.W),
+        ProductSum.Of(a.W, b.W, -a.X, b.X, -a.Y, b.Y, -a.Z, b.Z));
 
     /// <summary>The vector rotated by the quaternion (assumed of unit length).</summary>
     public static FixedVector3 operator *(FixedQuaternion q, FixedVector3 v)
     {
-        // v' = v + w·t + u × t with t = 2 (u × v): two cross products instead of two quaternion products.
-        var u = new FixedVector3(q.X, q.Y, q.Z);
-        FixedVector3 t = FixedVector3.Cross(u, v) * 2;
-        return v + t * q.W + FixedVector3.Cross(u, t);
+        // v' = v + w·t + u × t with t = 2 (u × v): two cross products instead of two quaternion
+        // products, each component floored once.
+        var t = new FixedVector3(
+            ProductSum.Twice(q.Y, v.Z, -q.Z, v.Y),
+            ProductSum.Twice(q.Z, v.X, -q.X, v.Z),
+            ProductSum.Twice(q.X, v.Y, -q.Y, v.X));
+        return new FixedVector3(
+            v.X + ProductSum.Of(q.W, t.X, q.Y, t.Z, -q.Z, t.Y, Fixed64.Zero, Fixed64.Zero),
+            v.Y + ProductSum.Of(q.W, t.Y, q.Z, t.X, -q.X, t.Z, Fixed64.Zero, Fixed64.Zero),
+            v.Z + ProductSum.Of(q.W, t.Z, q.X, t.Y, -q.Y, t.X, Fixed64.Zero, Fixed64.Zero));
     }
 
     public static bool operator ==(FixedQuaternion a, FixedQuaternion b) =>
@@ -67,9 +74,6 @@ public partial struct FixedQuaternion : IEquatable<FixedQuaternion>
         VectorLength.Normalize(ref x, ref y, ref z, ref w);
         return new FixedQuaternion(Fixed64.FromRaw(x), Fixed64.FromRaw(y), Fixed64.FromRaw(z), Fixed64.FromRaw(w));
     }
-
-    /// <summary><see cref="Normalize"/> of this quaternion.</summary>
-    public readonly FixedQuaternion Normalized => Normalize(this);
 
     /// <summary>(−x, −y, −z, w): the inverse of a unit quaternion.</summary>
     public static FixedQuaternion Conjugate(FixedQuaternion q) => new(-q.X, -q.Y, -q.Z, q.W);

@@ -75,7 +75,7 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     /// The unsigned angle in radians between two directions: the arc cosine of the dot product of
     /// the normalised vectors, in [0, π]. A zero vector gives 0.
     /// </summary>
-    public static Fixed64 Angle(FixedVector2 from, FixedVector2 to)
+    public static Fixed64 AngleRadians(FixedVector2 from, FixedVector2 to)
     {
         if (from == Zero || to == Zero)
         {
@@ -85,12 +85,12 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     }
 
     /// <summary>
-    /// <see cref="Angle"/> with a sign: positive (counter-clockwise) when
+    /// <see cref="AngleRadians"/> with a sign: positive (counter-clockwise) when
     /// from.x·to.y ≥ from.y·to.x by the <see cref="Fixed64"/> product rule, else negative.
     /// </summary>
-    public static Fixed64 SignedAngle(FixedVector2 from, FixedVector2 to)
+    public static Fixed64 SignedAngleRadians(FixedVector2 from, FixedVector2 to)
     {
-        Fixed64 angle = Angle(from, to);
+        Fixed64 angle = AngleRadians(from, to);
         return from.X * to.Y >= from.Y * to.X ? angle : -angle;
     }
 

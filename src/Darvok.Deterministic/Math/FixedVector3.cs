@@ -81,7 +81,7 @@ public struct FixedVector3 : IEquatable<FixedVector3>
         new(Fixed64.Lerp(a.X, b.X, t), Fixed64.Lerp(a.Y, b.Y, t), Fixed64.Lerp(a.Z, b.Z, t));
 
     /// <summary>The unsigned angle in radians between two directions, in [0, π]; a zero vector gives 0.</summary>
-    public static Fixed64 Angle(FixedVector3 from, FixedVector3 to)
+    public static Fixed64 AngleRadians(FixedVector3 from, FixedVector3 to)
     {
         if (from == Zero || to == Zero)
         {

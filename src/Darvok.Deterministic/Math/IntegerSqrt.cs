@@ -4,52 +4,75 @@ using System.Runtime.CompilerServices;
 namespace Darvok.Deterministic.Math;
 
 /// <summary>Exact floor square roots of unsigned integers, integer-only.</summary>
+/// <remarks>
+/// A value is first shifted left by an even amount into [2^62, 2^64). Linear interpolation in a
+/// table of roots over that range starts within about 2^-21 of the root, so a single Newton step
+/// (one division) lands on the floor root or one above it.
+/// </remarks>
 internal static class IntegerSqrt
 {
-    // Seed[i] = floor(sqrt(i * 256)): sqrt(i) with four fraction bits. It gives Newton's method a
-    // start within 1/128 of the root, so two steps reach the last bit.
-    private static readonly byte[] Seed = BuildSeed();
+    private const int INDEX_SHIFT = 54;
+    private const int FIRST_INDEX = 256;
+    private const int WEIGHT_SHIFT = INDEX_SHIFT - 32;
 
-    private static byte[] BuildSeed()
+    // Roots[i] = floor(sqrt((i + 256) · 2^54)) for i = 0..768; the last, 2^32, is held as
+    // 2^32 − 1, an error of 2^-32 that the Newton step absorbs.
+    internal static readonly uint[] Roots = BuildRoots();
+
+    private static uint[] BuildRoots()
     {
-        var seed = new byte[256];
-        int root = 0;
-        for (int i = 0; i < seed.Length; i++)
+        var roots = new uint[4 * FIRST_INDEX - FIRST_INDEX + 1];
+        for (int i = 0; i < roots.Length; i++)
         {
-            while ((root + 1) * (root + 1) <= i * 256)
-            {
-                root++;
-            }
-            seed[i] = (byte)root;
+            UInt128 value = (UInt128)(ulong)(i + FIRST_INDEX) << INDEX_SHIFT;
+            roots[i] = (uint)System.Math.Min(BitByBit(value), uint.MaxValue);
         }
-        return seed;
+        return roots;
+    }
+
+    /// <summary>The digit-by-digit root: slow, obviously right, used only to build the table.</summary>
+    private static ulong BitByBit(UInt128 value)
+    {
+        ulong root = 0;
+        for (int bit = 32; bit >= 0; bit--)
+        {
+            ulong candidate = root | (1UL << bit);
+            if ((UInt128)candidate * candidate <= value)
+            {
+                root = candidate;
+            }
+        }
+        return root;
     }
 
     /// <summary>floor(sqrt(n)).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Floor(ulong n)
     {
-        if (n < 256)
+        if (n == 0)
         {
-            return (uint)(Seed[(int)n] >> 4);
+            return 0;
         }
-        int bitLength = 64 - BitOperations.LeadingZeroCount(n);
-        // An even shift keeps the root's scale a whole power of two; the top then has 7 or 8 bits.
-        int shift = (bitLength - 7) & ~1;
-        uint top = (uint)(n >> shift);
-        ulong y = ((ulong)(Seed[(int)top] + 1) << (shift >> 1)) >> 4;
-        // Each integer Newton step lands at or above floor(sqrt(n)), so only a downward fix remains.
-        y = (y + n / y) >> 1;
-        y = (y + n / y) >> 1;
+        // An even shift keeps the root's scale a whole power of two.
+        int shift = BitOperations.LeadingZeroCount(n) & ~1;
+        ulong m = n << shift;
+        int index = (int)(m >> INDEX_SHIFT) - FIRST_INDEX;
+        uint[] roots = Roots;
+        ulong low = roots[index];
+        ulong high = roots[index + 1];
+        ulong weight = (m >> WEIGHT_SHIFT) & uint.MaxValue;
+        // The chord lies below the curve, so the start is at most the root; the interpolation
+        // keeps 22 bits of the weight, which is all the precision the step needs.
+        ulong y = low + (((high - low) * (weight >> 10)) >> 22);
+        // An integer Newton step from any positive start lands at or above floor(sqrt(m)); from
+        // this close it lands at most one above.
+        y = (y + m / y) >> 1;
         if (y > uint.MaxValue)
         {
             y = uint.MaxValue;
         }
-        while (y * y > n)
-        {
-            y--;
-        }
-        return (uint)y;
+        y -= y * y > m ? 1UL : 0UL;
+        return (uint)(y >> (shift >> 1));
     }
 
     /// <summary>floor(sqrt(n)) for a 128-bit n.</summary>

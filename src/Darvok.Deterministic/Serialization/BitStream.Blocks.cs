@@ -8,9 +8,9 @@ namespace Darvok.Deterministic.Serialization;
 public partial class BitStream
 {
     /// <summary>The most UTF-8 bytes a string may have: its count travels in 16 bits.</summary>
-    public const int MaxStringBytes = ushort.MaxValue;
+    public const int MAX_STRING_BYTES = ushort.MaxValue;
 
-    private const int StackBufferBytes = 256;
+    private const int STACK_BUFFER_BYTES = 256;
 
     // Writing replaces unpaired surrogates like the default encoder, so whatever it emits is
     // valid UTF-8; reading rejects anything else instead of guessing.
@@ -60,7 +60,7 @@ public partial class BitStream
     }
 
     /// <summary>One bit that is 1 for null; else the UTF-8 byte count in 16 bits and the bytes.</summary>
-    /// <exception cref="ArgumentException">The string needs more than <see cref="MaxStringBytes"/> UTF-8 bytes.</exception>
+    /// <exception cref="ArgumentException">The string needs more than <see cref="MAX_STRING_BYTES"/> UTF-8 bytes.</exception>
     public void WriteString(string? s)
     {
         if (s == null)
@@ -69,14 +69,14 @@ public partial class BitStream
             return;
         }
         int count = Encoding.UTF8.GetByteCount(s);
-        if (count > MaxStringBytes)
+        if (count > MAX_STRING_BYTES)
             throw new ArgumentException(
-                $"The string is {count} bytes long in UTF-8; a bit-stream string holds at most {MaxStringBytes} bytes.", nameof(s));
+                $"The string is {count} bytes long in UTF-8; a bit-stream string holds at most {MAX_STRING_BYTES} bytes.", nameof(s));
         EnsureWritable(1 + 16 + (long)count * 8, "a string");
 
         byte[]? rented = null;
-        Span<byte> utf8 = count <= StackBufferBytes
-            ? stackalloc byte[StackBufferBytes]
+        Span<byte> utf8 = count <= STACK_BUFFER_BYTES
+            ? stackalloc byte[STACK_BUFFER_BYTES]
             : (rented = ArrayPool<byte>.Shared.Rent(count));
         try
         {
@@ -105,8 +105,8 @@ public partial class BitStream
             return string.Empty;
 
         byte[]? rented = null;
-        Span<byte> utf8 = count <= StackBufferBytes
-            ? stackalloc byte[StackBufferBytes]
+        Span<byte> utf8 = count <= STACK_BUFFER_BYTES
+            ? stackalloc byte[STACK_BUFFER_BYTES]
             : (rented = ArrayPool<byte>.Shared.Rent(count));
         try
         {

@@ -20,9 +20,9 @@ namespace Darvok.Deterministic.Serialization;
 public partial class BitStream
 {
     /// <summary>The largest buffer a growable stream reaches: its size in bits must fit an int.</summary>
-    public const int MaxCapacityBytes = int.MaxValue / 8;
+    public const int MAX_CAPACITY_BYTES = int.MaxValue / 8;
 
-    private const int DefaultInitialCapacityBytes = 64;
+    private const int DEFAULT_INITIAL_CAPACITY_BYTES = 64;
 
     private byte[] _buffer;
     private int _capacityBits;
@@ -33,21 +33,21 @@ public partial class BitStream
     // over from an earlier use of the buffer.
     private int _writtenEnd;
     private bool _writing = true;
-    private readonly bool _growable;
+    private bool _growable;
     private readonly bool _storesNothing;
 
     /// <summary>A growable stream that owns its buffer, starting small and doubling as needed.</summary>
     public BitStream()
-        : this(DefaultInitialCapacityBytes)
+        : this(DEFAULT_INITIAL_CAPACITY_BYTES)
     {
     }
 
     /// <summary>A growable stream that owns its buffer, starting at the given size.</summary>
     public BitStream(int initialCapacityBytes)
     {
-        if ((uint)initialCapacityBytes > MaxCapacityBytes)
+        if ((uint)initialCapacityBytes > MAX_CAPACITY_BYTES)
             throw new ArgumentOutOfRangeException(nameof(initialCapacityBytes), initialCapacityBytes,
-                $"The initial capacity must be between 0 and {MaxCapacityBytes} bytes.");
+                $"The initial capacity must be between 0 and {MAX_CAPACITY_BYTES} bytes.");
         _buffer = initialCapacityBytes == 0 ? [] : new byte[initialCapacityBytes];
         _capacityBits = initialCapacityBytes * 8;
         _growable = true;
@@ -109,9 +109,10 @@ public partial class BitStream
                     throw new InvalidOperationException($"{GetType().Name} stores nothing, so its position stays 0.");
                 return;
             }
-            if (value < 0 || (value > _capacityBits && !_growable))
+            int limit = _growable ? MAX_CAPACITY_BYTES * 8 : _capacityBits;
+            if ((uint)value > (uint)limit)
                 throw new ArgumentOutOfRangeException(nameof(value), value,
-                    $"The bit position must be between 0 and the capacity of {_capacityBits} bits.");
+                    $"The bit position must be between 0 and {limit} bits.");
             if (value > _capacityBits)
                 Grow(value, "the position");
             _position = value;
@@ -137,13 +138,14 @@ public partial class BitStream
         _writtenEnd = 0;
     }
 
-    /// <summary>Makes this a fixed stream over the first <paramref name="byteLength"/> bytes of <paramref name="buffer"/>, at position 0.</summary>
+    /// <summary>
+    /// Makes this a fixed stream over the first <paramref name="byteLength"/> bytes of
+    /// <paramref name="buffer"/>, at position 0, whatever it was before; the mode stays.
+    /// </summary>
     public void SetBuffer(byte[] buffer, int byteLength)
     {
         if (_storesNothing)
             throw new InvalidOperationException($"{GetType().Name} stores nothing and takes no buffer.");
-        if (_growable)
-            throw new InvalidOperationException("A growable stream owns its buffer; create a fixed stream over the new buffer instead.");
         SetBufferCore(buffer, byteLength);
     }
 
@@ -156,10 +158,11 @@ public partial class BitStream
         if ((uint)byteLength > (uint)buffer.Length)
             throw new ArgumentOutOfRangeException(nameof(byteLength), byteLength,
                 $"The length must be between 0 and the buffer's {buffer.Length} bytes.");
-        if (byteLength > MaxCapacityBytes)
+        if (byteLength > MAX_CAPACITY_BYTES)
             throw new ArgumentOutOfRangeException(nameof(byteLength), byteLength,
-                $"A bit stream addresses at most {MaxCapacityBytes} bytes.");
+                $"A bit stream addresses at most {MAX_CAPACITY_BYTES} bytes.");
         _buffer = buffer;
+        _growable = false;
         _capacityBits = byteLength * 8;
         _position = 0;
         _writtenEnd = 0;
@@ -231,12 +234,12 @@ public partial class BitStream
     private void Grow(long requiredBits, string what)
     {
         long requiredBytes = (requiredBits + 7) >> 3;
-        if (requiredBytes > MaxCapacityBytes)
+        if (requiredBytes > MAX_CAPACITY_BYTES)
             throw new BitStreamException(
                 $"Bit stream overrun writing {what} ({requiredBits - _position} bits) at bit position {_position}: " +
-                $"a growable stream holds at most {MaxCapacityBytes} bytes.");
-        long size = System.Math.Max(System.Math.Max(requiredBytes, (long)_buffer.Length * 2), DefaultInitialCapacityBytes);
-        size = System.Math.Min(size, MaxCapacityBytes);
+                $"a growable stream holds at most {MAX_CAPACITY_BYTES} bytes.");
+        long size = System.Math.Max(System.Math.Max(requiredBytes, (long)_buffer.Length * 2), DEFAULT_INITIAL_CAPACITY_BYTES);
+        size = System.Math.Min(size, MAX_CAPACITY_BYTES);
         Array.Resize(ref _buffer, (int)size);
         _capacityBits = (int)size * 8;
     }
@@ -256,77 +259,6 @@ public partial class BitStream
     [MethodImpl(MethodImplOptions.NoInlining)]
     private protected static void ThrowBitCount(int count, int max) =>
         throw new ArgumentOutOfRangeException(nameof(count), count, $"The bit count must be between 1 and {max}.");
-
-    // Callers have checked count (1..64) and the room; bits above count are dropped here.
-    private void WriteBitsCore(ulong value, int count)
-    {
-        byte[] buffer = _buffer;
-        int start = _position;
-        int index = start >> 3;
-        int offset = start & 7;
-        int left = count;
-
-        if (offset != 0)
-        {
-            int take = System.Math.Min(8 - offset, left);
-            int mask = ((1 << take) - 1) << offset;
-            buffer[index] = (byte)((buffer[index] & ~mask) | (((int)value << offset) & mask));
-            value >>= take;
-            left -= take;
-            index++;
-        }
-        while (left >= 8)
-        {
-            buffer[index++] = (byte)value;
-            value >>= 8;
-            left -= 8;
-        }
-        if (left > 0)
-        {
-            int mask = (1 << left) - 1;
-            buffer[index] = (byte)((buffer[index] & ~mask) | ((int)value & mask));
-        }
-
-        int end = start + count;
-        _position = end;
-        if (end >= _writtenEnd)
-        {
-            _writtenEnd = end;
-            if ((end & 7) != 0)
-                buffer[end >> 3] &= (byte)((1 << (end & 7)) - 1);
-        }
-    }
-
-    // Callers have checked count (1..64) and that the bits are there.
-    private ulong ReadBitsCore(int count)
-    {
-        byte[] buffer = _buffer;
-        int index = _position >> 3;
-        int offset = _position & 7;
-        int left = count;
-        ulong result = 0;
-        int shift = 0;
-
-        if (offset != 0)
-        {
-            int take = System.Math.Min(8 - offset, left);
-            result = (ulong)((buffer[index] >> offset) & ((1 << take) - 1));
-            shift = take;
-            left -= take;
-            index++;
-        }
-        while (left >= 8)
-        {
-            result |= (ulong)buffer[index++] << shift;
-            shift += 8;
-            left -= 8;
-        }
-        if (left > 0)
-            result |= (ulong)(buffer[index] & ((1 << left) - 1)) << shift;
-
-        _position += count;
-        return result;
-    }
 
     private void WriteBytesCore(ReadOnlySpan<byte> bytes)
     {

@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Darvok.Deterministic.Serialization;
 
 /// <summary>
@@ -5,15 +9,27 @@ namespace Darvok.Deterministic.Serialization;
 /// written, so a frame can be checksummed by the same code that serializes it.
 /// </summary>
 /// <remarks>
-/// Each typed write folds in the value's own little-endian bytes, whatever width it would take in
-/// a real stream: 8 for 64-bit values, 4 for 32-bit ones (including width-limited ints), 2 for
-/// 16-bit ones, 1 for bytes and for booleans (0 or 1). <see cref="WriteBits"/> folds in the
+/// <para>Each typed write folds in the value's own little-endian bytes, whatever width it would
+/// take in a real stream: 8 for 64-bit values, 4 for 32-bit ones (including width-limited ints), 2
+/// for 16-bit ones, 1 for bytes and for booleans (0 or 1). <see cref="WriteBits"/> folds in the
 /// (count + 7) / 8 low bytes of the value after masking it to count bits, and
 /// <see cref="WriteBytes"/> every byte; strings and byte arrays arrive through those writes.
-/// Nothing is stored, so the position stays 0 and no capacity limits what is written.
+/// Nothing is kept beyond a fixed scratch block, so the position stays 0 and no capacity limits
+/// what is written.</para>
+/// <para>Values are gathered in a small block and folded a block at a time: one value at a time,
+/// every fold waits for the previous one, while a whole block folds in independent lanes
+/// (<see cref="Crc64.Compute"/>). The result is the same byte for byte; <see cref="Checksum"/>
+/// folds whatever is still gathered.</para>
 /// </remarks>
 public sealed class FrameChecksumerBitStream : BitStream
 {
+    private const int BLOCK_BYTES = Crc64Tables.BLOCK_BYTES * 4;
+    private const int SMALL_RUN_BYTES = 64;
+
+    // Eight spare bytes past the block let every value be stored as a whole ulong; only its own
+    // bytes count, and the block is folded as soon as it is full, so _pending < BLOCK_BYTES.
+    private readonly byte[] _block = new byte[BLOCK_BYTES + 8];
+    private int _pending;
     private ulong _checksum;
 
     public FrameChecksumerBitStream()
@@ -22,7 +38,14 @@ public sealed class FrameChecksumerBitStream : BitStream
     }
 
     /// <summary>The CRC of everything written since the last reset, starting from its seed.</summary>
-    public ulong Checksum => _checksum;
+    public ulong Checksum
+    {
+        get
+        {
+            FoldPending();
+            return _checksum;
+        }
+    }
 
     /// <summary>Starts over with the checksum at 0.</summary>
     public override void Reset() => Reset(0);
@@ -31,6 +54,7 @@ public sealed class FrameChecksumerBitStream : BitStream
     public void Reset(ulong seed)
     {
         base.Reset();
+        _pending = 0;
         _checksum = seed;
     }
 
@@ -39,34 +63,70 @@ public sealed class FrameChecksumerBitStream : BitStream
         CheckBitCount(count);
         if (count < 64)
             value &= (1UL << count) - 1;
-        ulong crc = _checksum;
-        for (int i = 0; i < count; i += 8, value >>= 8)
-            crc = Crc64.UpdateByte(crc, (byte)value);
-        _checksum = crc;
+        Append(value, (count + 7) >> 3);
     }
 
-    public override void WriteBool(bool v) => _checksum = Crc64.UpdateByte(_checksum, v ? (byte)1 : (byte)0);
+    public override void WriteBool(bool v) => Append(v ? 1UL : 0UL, 1);
 
-    public override void WriteByte(byte v) => _checksum = Crc64.UpdateByte(_checksum, v);
+    public override void WriteByte(byte v) => Append(v, 1);
 
-    public override void WriteShort(short v) => _checksum = Crc64.UpdateUInt16(_checksum, (ushort)v);
+    public override void WriteShort(short v) => Append((ushort)v, 2);
 
-    public override void WriteUShort(ushort v) => _checksum = Crc64.UpdateUInt16(_checksum, v);
+    public override void WriteUShort(ushort v) => Append(v, 2);
 
-    public override void WriteInt(int v) => _checksum = Crc64.UpdateUInt32(_checksum, (uint)v);
+    public override void WriteInt(int v) => Append((uint)v, 4);
 
-    public override void WriteUInt(uint v) => _checksum = Crc64.UpdateUInt32(_checksum, v);
+    public override void WriteUInt(uint v) => Append(v, 4);
 
-    public override void WriteLong(long v) => _checksum = Crc64.UpdateUInt64(_checksum, (ulong)v);
+    public override void WriteLong(long v) => Append((ulong)v, 8);
 
-    public override void WriteULong(ulong v) => _checksum = Crc64.UpdateUInt64(_checksum, v);
+    public override void WriteULong(ulong v) => Append(v, 8);
 
     /// <summary>Folds in all four bytes of <paramref name="v"/>, which must fit the width as in a real stream.</summary>
     public override void WriteInt(int v, int bits)
     {
         CheckSignedWidth(v, bits);
-        _checksum = Crc64.UpdateUInt32(_checksum, (uint)v);
+        Append((uint)v, 4);
     }
 
-    public override void WriteBytes(ReadOnlySpan<byte> bytes) => _checksum = Crc64.Compute(bytes, _checksum);
+    public override void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length <= SMALL_RUN_BYTES)
+        {
+            foreach (byte b in bytes)
+                Append(b, 1);
+            return;
+        }
+        FoldPending();
+        _checksum = Crc64.Compute(bytes, _checksum);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Append(ulong value, int byteCount)
+    {
+        int pending = _pending;
+        ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_block), pending);
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+        pending += byteCount;
+        _pending = pending;
+        if (pending >= BLOCK_BYTES)
+            FoldFullBlock();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FoldFullBlock()
+    {
+        _checksum = Crc64.Compute(_block.AsSpan(0, BLOCK_BYTES), _checksum);
+        int carried = _pending - BLOCK_BYTES;
+        _block.AsSpan(BLOCK_BYTES, carried).CopyTo(_block);
+        _pending = carried;
+    }
+
+    private void FoldPending()
+    {
+        if (_pending == 0)
+            return;
+        _checksum = Crc64.Compute(_block.AsSpan(0, _pending), _checksum);
+        _pending = 0;
+    }
 }

@@ -29,7 +29,13 @@ public sealed partial class Frame : FrameBase
     public ref FrameGlobals Global => ref _globals;
 
     /// <summary>The slot's player data, or null when none has arrived.</summary>
-    public RuntimePlayer? GetPlayerData(PlayerSlot player) => GetPlayerDataRecord(player) is RuntimePlayerData data ? data.Player : null;
+    /// <remarks>The session runner stores the engine's record with the decoded player; the frame's own intake stores <see cref="RuntimePlayerData"/>.</remarks>
+    public RuntimePlayer? GetPlayerData(PlayerSlot player) => GetPlayerDataRecord(player) switch
+    {
+        RuntimePlayerData data => data.Player,
+        { Decoded: RuntimePlayer decoded } => decoded,
+        _ => null,
+    };
 
     /// <summary>The slot's input record of this tick, by reference.</summary>
     public ref Input GetPlayerInput(PlayerSlot player)

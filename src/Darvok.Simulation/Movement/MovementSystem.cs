@@ -1,4 +1,5 @@
 using Darvok.Deterministic.Animation;
+using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
@@ -62,7 +63,7 @@ public sealed class MovementSystem : SystemBase
     public static Fixed64 Speed(int moveSpd) =>
         Fixed64.FromRaw(((moveSpd * Fixed64.ONE_RAW / 10 * STAT_SCALE_RAW) >> Fixed64.FRACTION_BITS) + BASE_SPEED_RAW);
 
-    private static int SpeedStat(Frame f, Deterministic.Core.EntityHandle entity)
+    private static int SpeedStat(Frame f, EntityHandle entity)
     {
         if (!f.TryGet(entity, out MyPlayer player))
         {

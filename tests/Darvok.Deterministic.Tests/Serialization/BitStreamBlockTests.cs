@@ -60,7 +60,7 @@ public class BitStreamBlockTests
     [Fact]
     public void The_longest_string_fits_and_one_byte_more_is_refused()
     {
-        string longest = new string('é', BitStream.MaxStringBytes / 2) + "x";
+        string longest = new string('é', BitStream.MAX_STRING_BYTES / 2) + "x";
         Assert.Equal(65535, Encoding.UTF8.GetByteCount(longest));
         var reader = WrittenAt(3, s => s.WriteString(longest));
         Assert.Equal(longest, reader.ReadString());

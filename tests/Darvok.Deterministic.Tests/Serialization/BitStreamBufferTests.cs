@@ -153,9 +153,20 @@ public class BitStreamBufferTests
     }
 
     [Fact]
-    public void Set_buffer_refuses_a_growable_stream_and_bad_lengths()
+    public void Set_buffer_makes_a_growable_stream_fixed()
     {
-        Assert.Throws<InvalidOperationException>(() => new BitStream().SetBuffer(new byte[4], 4));
+        var stream = new BitStream();
+        stream.WriteLong(1);
+        stream.SetBuffer(new byte[2], 2);
+        Assert.True(stream.IsFixedSize);
+        Assert.Equal(16, stream.CapacityBits);
+        stream.WriteShort(-1);
+        Assert.Throws<BitStreamException>(() => stream.WriteBool(true));
+    }
+
+    [Fact]
+    public void Set_buffer_refuses_bad_lengths()
+    {
         var stream = new BitStream(new byte[1]);
         Assert.Throws<ArgumentOutOfRangeException>(() => stream.SetBuffer(new byte[4], 5));
         Assert.Throws<ArgumentOutOfRangeException>(() => stream.SetBuffer(new byte[4], -1));
@@ -184,5 +195,6 @@ public class BitStreamBufferTests
         Assert.True(stream.CapacityBits >= 1000);
         Assert.Equal(125, stream.ToArray().Length);
         Assert.Throws<ArgumentOutOfRangeException>(() => stream.Position = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.Position = int.MaxValue);
     }
 }

@@ -30,8 +30,8 @@ public class Crc64Tests
     {
         ulong reversed = 0;
         for (int i = 0; i < 64; i++)
-            reversed |= ((Crc64.Polynomial >> i) & 1) << (63 - i);
-        Assert.Equal(Crc64.ReflectedPolynomial, reversed);
+            reversed |= ((Crc64.POLYNOMIAL >> i) & 1) << (63 - i);
+        Assert.Equal(Crc64.REFLECTED_POLYNOMIAL, reversed);
     }
 
     [Fact]
@@ -64,6 +64,30 @@ public class Crc64Tests
                 ReadOnlySpan<byte> slice = data.AsSpan(start, length);
                 Assert.Equal(Reference(slice, 0x0123456789ABCDEFUL), Crc64.Compute(slice, 0x0123456789ABCDEFUL));
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(64)]
+    [InlineData(79)]
+    [InlineData(128)]
+    [InlineData(191)]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    [InlineData(2048 + 7)]
+    [InlineData(5000)]
+    public void Compute_matches_the_bitwise_reference_over_long_runs(int length)
+    {
+        var data = new byte[length + 3];
+        new System.Random(length).NextBytes(data);
+        for (int start = 0; start < 3; start++)
+        {
+            ReadOnlySpan<byte> slice = data.AsSpan(start, length);
+            Assert.Equal(Reference(slice), Crc64.Compute(slice));
+            Assert.Equal(Reference(slice, 0xFEDCBA9876543210UL), Crc64.Compute(slice, 0xFEDCBA9876543210UL));
+            // The table path runs on processors without a carry-less multiply; check it here too.
+            Assert.Equal(Reference(slice, 0xFEDCBA9876543210UL), Crc64.ComputeTables(slice, 0xFEDCBA9876543210UL));
         }
     }
 

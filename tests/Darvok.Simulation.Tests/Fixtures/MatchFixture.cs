@@ -71,10 +71,23 @@ public sealed class MatchFixture
             GameConfigData = new AssetGuid(RULES_ID),
         };
 
+        Context = CreateContext();
+        User = new FrameContextUser();
+        Frame = NewFrame();
+        Frame.Map = Config.Map;
+        Frame.SeedRandom(Config.Seed);
+        Frame.IsVerified = true;
+        Frame.InitSystems();
+    }
+
+    /// <summary>A new definition of this match: its own registry, assets and system instances.</summary>
+    public SimulationContext CreateContext()
+    {
         var registry = new ComponentRegistry();
         PhysicsComponents.Register(registry);
         ComponentSetup.Register(registry);
         var assets = new AssetDatabase();
+        var simulationConfig = new SimulationConfig { Guid = new AssetGuid(SimulationConfig.DEFAULT_ID), Path = "test/config" };
         assets.Add(simulationConfig);
         assets.Add(new GamePlayData { Guid = new AssetGuid(RULES_ID), Path = "test/rules", GameDuration = Options.GameDuration });
         assets.Add(new StatusData
@@ -109,13 +122,7 @@ public sealed class MatchFixture
         assets.Add(Map());
 
         var systems = SystemSetup.CreateSystems(Config, simulationConfig).Concat(Options.ExtraSystems);
-        Context = new SimulationContext(registry, assets, systems, CommandSetup.CreateRegistry(Config, simulationConfig), Options.UpdateRate, Options.PlayerCount);
-        User = new FrameContextUser();
-        Frame = NewFrame();
-        Frame.Map = Config.Map;
-        Frame.SeedRandom(Config.Seed);
-        Frame.IsVerified = true;
-        Frame.InitSystems();
+        return new SimulationContext(registry, assets, systems, CommandSetup.CreateRegistry(Config, simulationConfig), Options.UpdateRate, Options.PlayerCount);
     }
 
     public MatchOptions Options { get; }

@@ -74,6 +74,26 @@ public class StatusTickTests
     }
 
     [Fact]
+    public void A_pill_that_runs_out_while_the_robot_is_dead_shows_it_again_at_once()
+    {
+        var match = Match(new MatchOptions { RespawnTime = Fixed64.FromInt(5) });
+        var (attacker, victim) = (match.Robot(0), match.Robot(1));
+        ref var status = ref match.Frame.Get<Status>(victim);
+        status.IsInvisibleByPill = true;
+        status.InviTimerByPill = Fixed64.Half;
+        StatusSystem.TakeDamage(match.Frame, attacker, victim, Fixed64.FromInt(100));
+
+        int ticks = 0;
+        while (match.Frame.Get<Status>(victim).IsInvisibleByPill && ticks++ < 100)
+        {
+            match.Tick();
+        }
+        Assert.True(match.Frame.Get<Status>(victim).IsDead);
+        var exit = Assert.Single(match.Events<EventZoneTriggerOut>());
+        Assert.Equal((victim, victim), (exit.Zone, exit.Player));
+    }
+
+    [Fact]
     public void The_pill_ends_silently_while_a_bush_still_hides_the_robot()
     {
         var match = Match();

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Darvok.Backend.Contracts.Records;
+using Darvok.Backend.Settings;
+
+namespace Darvok.Backend.Catalog;
+
+/// <summary>
+/// The playable maps in the order the client numbers them: the map at list index i has map id i + 1.
+/// </summary>
+public sealed class MapCatalog
+{
+    private readonly IReadOnlyList<MapSettings> _maps;
+
+    public MapCatalog(IReadOnlyList<MapSettings> maps)
+    {
+        _maps = maps.Count > 0 ? maps : Authored;
+    }
+
+    /// <summary>The maps shipped with the game, used when the settings list none.</summary>
+    public static IReadOnlyList<MapSettings> Authored { get; } =
+    [
+        new() { Name = "Scrapyard", Image = "maps/scrapyard.png", Description = "Stacked wrecks and narrow lanes.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 100, UsdFee = 1 },
+        new() { Name = "Overgrowth", Image = "maps/overgrowth.png", Description = "Tall bushes to hide and ambush in.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 200, UsdFee = 2 },
+        new() { Name = "Foundry", Image = "maps/foundry.png", Description = "Open floor around a molten core.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 500, UsdFee = 5 },
+    ];
+
+    public int Count => _maps.Count;
+
+    public bool TryGet(long mapId, out MapSettings map)
+    {
+        if (mapId >= 1 && mapId <= _maps.Count)
+        {
+            map = _maps[(int)mapId - 1];
+            return true;
+        }
+        map = null!;
+        return false;
+    }
+
+    public MatchInfoTicket[] ToTickets() => _maps.Select((map, index) => new MatchInfoTicket
+    {
+        id = index + 1,
+        status = 1,
+        map_name = map.Name,
+        map_image = map.Image,
+        description = map.Description,
+        max_player = map.MaxPlayers,
+        min_player = map.MinPlayers,
+        usd_bet = map.UsdFee.ToString(CultureInfo.InvariantCulture),
+        ticket_bet = map.TicketFee.ToString(CultureInfo.InvariantCulture),
+    }).ToArray();
+}

@@ -1,0 +1,7 @@
+namespace Darvok.Backend.Tests.Infrastructure;
+
+public enum DatabaseKind
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,38 @@
+namespace Darvok.SimCli.CommandLine;
+
+/// <summary>What the command line asks for.</summary>
+public sealed record SimCliOptions
+{
+    public const int DEFAULT_PLAYERS = 8;
+    public const int DEFAULT_SEED = 1;
+
+    /// <summary>The map's name; null plays the first map.</summary>
+    public string? Map { get; init; }
+
+    public int Players { get; init; } = DEFAULT_PLAYERS;
+
+    /// <summary>Seconds of simulated time; null plays the whole match.</summary>
+    public int? Seconds { get; init; }
+
+    public int Seed { get; init; } = DEFAULT_SEED;
+
+    /// <summary>Replay from a snapshot taken halfway and compare every checksum.</summary>
+    public bool Verify { get; init; }
+
+    public bool ListMaps { get; init; }
+
+    /// <summary>Print the final frame's diagnostic dump.</summary>
+    public bool Dump { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Peers over the simulated network; null plays offline.</summary>
+    public int? Peers { get; init; }
+
+    public int LatencyMilliseconds { get; init; } = 30;
+
+    public int JitterMilliseconds { get; init; } = 10;
+
+    /// <summary>Datagrams lost per thousand.</summary>
+    public int LossPerThousand { get; init; }
+}

@@ -1,0 +1,3 @@
+using Darvok.SimCli;
+
+return SimCliApp.Run(args, Console.Out, Console.Error);
