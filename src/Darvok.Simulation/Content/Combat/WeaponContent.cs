@@ -40,7 +40,7 @@ public static class WeaponContent
         new("TVBullet", FireRateCenti: 150, ShootForce: 12, MaxAmmo: 1, DamageTenths: 300, RangeTenths: 100, RadiusCenti: 45),
         new("Butterfly", FireRateCenti: 400, ShootForce: 10, MaxAmmo: 1, DamageTenths: 110, RangeTenths: 140, Bounce: true),
         new("BoardSword", FireRateCenti: 250, ShootForce: 12, MaxAmmo: 1, DamageTenths: 320, RangeTenths: 25, RadiusCenti: 60),
-        new("Spear", FireRateCenti: 150, ShootForce: 24, MaxAmmo: 1, DamageTenths: 340, RangeTenths: 160, RadiusCenti: 20),
+        new("Spear", FireRateCenti: 125, ShootForce: 24, MaxAmmo: 1, DamageTenths: 280, RangeTenths: 140, RadiusCenti: 20),
         new("Grenade", FireRateCenti: 100, ShootForce: 10, MaxAmmo: 1, DamageTenths: 400, RangeTenths: 90, WarmUpCenti: 25, BlastRadiusTenths: 30),
         new("HandRocket", FireRateCenti: 100, ShootForce: 16, MaxAmmo: 1, DamageTenths: 450, RangeTenths: 140, BlastRadiusTenths: 25),
         new("TNT", FireRateCenti: 75, ShootForce: 5, MaxAmmo: 1, DamageTenths: 600, RangeTenths: 80, WarmUpCenti: 50, BlastRadiusTenths: 40, DurationTenths: 12),
