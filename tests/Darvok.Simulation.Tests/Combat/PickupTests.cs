@@ -211,4 +211,17 @@ public class PickupTests
         pickup.OnEnter(match.Frame, match.MapEntity(0), crate);
         Assert.True(PickupOf(match).IsActive);
     }
+
+    [Fact]
+    public void After_the_end_of_the_match_pickups_keep_their_state()
+    {
+        var match = Match(PickupEffect.HEALTH, Fixed64.FromInt(10), activationTime: Fixed64.FromInt(5));
+        match.Place(0, Spot);
+        match.Tick();
+        var cooldown = PickupOf(match).ActivationCooldown;
+        match.Frame.Signals.OnGameEnded();
+        match.Ticks(10);
+        Assert.Equal(cooldown, PickupOf(match).ActivationCooldown);
+        Assert.False(PickupOf(match).IsActive);
+    }
 }

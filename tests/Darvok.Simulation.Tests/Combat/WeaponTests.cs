@@ -264,4 +264,27 @@ public class WeaponTests
         Assert.Equal(0, Shots(match));
         Assert.Equal(3, match.Weapon(0, 0).currentAmmo);
     }
+
+    [Fact]
+    public void Robots_pressing_in_the_same_tick_fire_in_the_entity_store_order()
+    {
+        var match = Match();
+        match.Place(1, new FixedVector3(10, 0, 0));
+        match.Aim(0, East);
+        match.Aim(1, North);
+        match.Attack(0, true);
+        match.Attack(1, true);
+        match.Tick();
+        var robots = new List<EntityHandle>();
+        foreach (var item in match.Frame.Iterate<MyPlayer>())
+        {
+            robots.Add(item.Entity);
+        }
+        var sources = match.Bullets().Select(b => match.Frame.Get<BulletFields>(b).Source).ToList();
+        Assert.Equal(robots, sources);
+        Assert.Equal(robots, match.Logged<EventOnWeaponShoot>().Select(e => e.Robot));
+        var rotation = match.Frame.Get<Transform3D>(match.Bullets()[1]).Rotation;
+        var direction = match.Frame.Get<BulletFields>(match.Bullets()[1]).Direction;
+        Assert.Equal(FixedQuaternion.LookRotation(direction.Normalized, FixedVector3.Up), rotation);
+    }
 }
