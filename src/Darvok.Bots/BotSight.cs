@@ -12,6 +12,7 @@ namespace Darvok.Bots;
 internal sealed class BotSight
 {
     private readonly PhysicsHitBuffer3D _hits = new(16);
+    private (Fixed64 Distance, EntityHandle Entity, FixedVector3 Position)[] _candidates = new (Fixed64, EntityHandle, FixedVector3)[PlayerSlot.MAX_PLAYERS];
 
     /// <summary>The robot of <paramref name="slot"/>, or <see cref="EntityHandle.None"/>.</summary>
     public static EntityHandle FindOwnRobot(Frame frame, PlayerSlot slot)
@@ -28,13 +29,13 @@ internal sealed class BotSight
 
     /// <summary>
     /// The nearest living, visible opponent within <paramref name="range"/> with nothing static in
-    /// between; the first in storage order among equally near ones.
+    /// between; the first in storage order among equally near ones. Candidates are tried nearest
+    /// first, so usually one line cast decides.
     /// </summary>
     public EntityHandle NearestVisibleOpponent(Frame frame, EntityHandle self, FixedVector3 eye, Fixed64 range, out FixedVector3 position)
     {
-        position = default;
-        var best = EntityHandle.None;
-        var bestDistance = range * range;
+        int count = 0;
+        var limit = range * range;
         foreach (var item in frame.Iterate<MyPlayer>())
         {
             var other = item.Entity;
@@ -48,19 +49,34 @@ internal sealed class BotSight
             }
             var delta = transform.Position - eye;
             var distance = delta.X * delta.X + delta.Z * delta.Z;
-            if (distance > bestDistance || (distance == bestDistance && best != EntityHandle.None))
+            if (distance > limit)
             {
                 continue;
             }
-            if (!HasLineOfSight(frame, eye, transform.Position))
+            if (count == _candidates.Length)
             {
-                continue;
+                Array.Resize(ref _candidates, count * 2);
             }
-            best = other;
-            bestDistance = distance;
-            position = transform.Position;
+            // Insertion keeps storage order among equal distances.
+            int at = count++;
+            while (at > 0 && _candidates[at - 1].Distance > distance)
+            {
+                _candidates[at] = _candidates[at - 1];
+                at--;
+            }
+            _candidates[at] = (distance, other, transform.Position);
         }
-        return best;
+        for (int i = 0; i < count; i++)
+        {
+            var candidate = _candidates[i];
+            if (HasLineOfSight(frame, eye, candidate.Position))
+            {
+                position = candidate.Position;
+                return candidate.Entity;
+            }
+        }
+        position = default;
+        return EntityHandle.None;
     }
 
     private bool HasLineOfSight(Frame frame, FixedVector3 from, FixedVector3 to)

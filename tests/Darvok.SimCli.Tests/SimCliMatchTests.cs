@@ -44,6 +44,7 @@ public class SimCliMatchTests
         Assert.Equal(SimCliApp.EXIT_OK, run.ExitCode);
         Assert.Equal("peers_agree: yes", run.Output[^4]);
         Assert.StartsWith("verify: ok", run.Output[^5]);
+        Assert.Equal("ticks: 300", run.Output[^3]);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public struct AnimatorVariable : IEquatable<AnimatorVariable>
     {
         var stream = serializer.Stream;
         byte kind = (byte)variable.Kind;
-        stream.Serialize(ref kind);
+        serializer.Serialize(ref kind);
         if (kind > (byte)AnimatorVariableKind.Trigger)
         {
             throw new BitStreamException($"Animator variable kind {kind} is not known.");
@@ -35,11 +35,11 @@ public struct AnimatorVariable : IEquatable<AnimatorVariable>
         variable.Kind = (AnimatorVariableKind)kind;
         if (variable.Kind == AnimatorVariableKind.Fixed)
         {
-            stream.Serialize(ref variable.Value);
+            serializer.Serialize(ref variable.Value);
             return;
         }
         bool value = variable.Value != Fixed64.Zero;
-        stream.Serialize(ref value);
+        serializer.Serialize(ref value);
         variable.Value = value ? Fixed64.One : Fixed64.Zero;
     }
 

@@ -58,13 +58,13 @@ public partial struct CustomAnimator
         var stream = serializer.Stream;
         serializer.Serialize(ref animator.Graph);
         serializer.SerializeList(ref animator.Variables);
-        stream.Serialize(ref animator.CurrentState);
-        stream.Serialize(ref animator.CurrentTime);
-        stream.Serialize(ref animator.NextState);
-        stream.Serialize(ref animator.NextTime);
-        stream.Serialize(ref animator.TransitionTime);
-        stream.Serialize(ref animator.TransitionDuration);
-        stream.Serialize(ref animator.BlendWeight);
+        serializer.Serialize(ref animator.CurrentState);
+        serializer.Serialize(ref animator.CurrentTime);
+        serializer.Serialize(ref animator.NextState);
+        serializer.Serialize(ref animator.NextTime);
+        serializer.Serialize(ref animator.TransitionTime);
+        serializer.Serialize(ref animator.TransitionDuration);
+        serializer.Serialize(ref animator.BlendWeight);
         serializer.Serialize(ref animator.BoundGraph);
     }
 

@@ -109,20 +109,14 @@ public ref struct ComponentFilter<T1, T2> where T1 : unmanaged where T2 : unmana
 /// <summary>Entities that have all three components, walked in the first type's slot order.</summary>
 public ref struct ComponentFilter<T1, T2, T3> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
 {
-    private readonly ComponentStorage<T1> _first;
-    private readonly ComponentStorage<T2> _second;
+    private ComponentFilter<T1, T2> _firstTwo;
     private readonly ComponentStorage<T3> _third;
-    private int _slot;
-    private int _secondSlot;
     private int _thirdSlot;
 
     internal ComponentFilter(ComponentStorage<T1> first, ComponentStorage<T2> second, ComponentStorage<T3> third)
     {
-        _first = first;
-        _second = second;
+        _firstTwo = new ComponentFilter<T1, T2>(first, second);
         _third = third;
-        _slot = -1;
-        _secondSlot = -1;
         _thirdSlot = -1;
     }
 
@@ -130,39 +124,20 @@ public ref struct ComponentFilter<T1, T2, T3> where T1 : unmanaged where T2 : un
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next(out EntityHandle entity)
     {
-        var owners = _first.Owners;
-        int highWater = System.Math.Min(_first.HighWater, owners.Length);
-        int slot = _slot;
-        while (++slot < highWater)
+        while (_firstTwo.Next(out entity))
         {
-            var owner = owners[slot];
-            if (owner.Raw == 0)
+            _thirdSlot = _third.SlotOfLive(entity.Index);
+            if (_thirdSlot >= 0)
             {
-                continue;
-            }
-            int second = _second.SlotOfLive(owner.Index);
-            if (second < 0)
-            {
-                continue;
-            }
-            int third = _third.SlotOfLive(owner.Index);
-            if (third >= 0)
-            {
-                _slot = slot;
-                _secondSlot = second;
-                _thirdSlot = third;
-                entity = owner;
                 return true;
             }
         }
-        _slot = slot;
-        entity = EntityHandle.None;
         return false;
     }
 
-    public readonly ref T1 Component1 => ref _first.Data[_slot];
+    public readonly ref T1 Component1 => ref _firstTwo.Component1;
 
-    public readonly ref T2 Component2 => ref _second.Data[_secondSlot];
+    public readonly ref T2 Component2 => ref _firstTwo.Component2;
 
     public readonly ref T3 Component3 => ref _third.Data[_thirdSlot];
 }

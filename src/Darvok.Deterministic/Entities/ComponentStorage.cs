@@ -128,25 +128,9 @@ internal abstract class ComponentStorage
         {
             Grow(other._owners.Length);
         }
-        other._owners.AsSpan(0, other._highWater).CopyTo(_owners);
-        if (_highWater > other._highWater)
-        {
-            _owners.AsSpan(other._highWater, _highWater - other._highWater).Clear();
-        }
-        if (_free.Length < other._freeCount)
-        {
-            _free = new int[other._free.Length];
-        }
-        other._free.AsSpan(0, other._freeCount).CopyTo(_free);
-        if (_slotOfEntity.Length < other._sparseUsed)
-        {
-            _slotOfEntity = new int[other._slotOfEntity.Length];
-        }
-        other._slotOfEntity.AsSpan(0, other._sparseUsed).CopyTo(_slotOfEntity);
-        if (_sparseUsed > other._sparseUsed)
-        {
-            _slotOfEntity.AsSpan(other._sparseUsed, _sparseUsed - other._sparseUsed).Clear();
-        }
+        TableCopy.CopyUsed(other._owners, other._highWater, ref _owners, _highWater);
+        TableCopy.CopyUsed(other._free, other._freeCount, ref _free, _freeCount);
+        TableCopy.CopyUsed(other._slotOfEntity, other._sparseUsed, ref _slotOfEntity, _sparseUsed);
         _highWater = other._highWater;
         _freeCount = other._freeCount;
         _count = other._count;
@@ -169,15 +153,15 @@ internal abstract class ComponentStorage
         var stream = serializer.Stream;
         if (serializer.Writing)
         {
-            stream.WriteInt(_highWater);
-            stream.WriteInt(_freeCount);
+            serializer.WriteInt(_highWater);
+            serializer.WriteInt(_freeCount);
             for (int i = 0; i < _freeCount; i++)
             {
-                stream.WriteInt(_free[i]);
+                serializer.WriteInt(_free[i]);
             }
             for (int slot = 0; slot < _highWater; slot++)
             {
-                stream.WriteULong(_owners[slot].Raw);
+                serializer.WriteULong(_owners[slot].Raw);
             }
             return;
         }
@@ -280,11 +264,7 @@ internal sealed class ComponentStorage<T> : ComponentStorage where T : unmanaged
         }
         int oldHighWater = _highWater;
         CopyLayoutFrom(source);
-        source._data.AsSpan(0, source._highWater).CopyTo(_data);
-        if (oldHighWater > source._highWater)
-        {
-            _data.AsSpan(source._highWater, oldHighWater - source._highWater).Clear();
-        }
+        TableCopy.CopyUsed(source._data, source._highWater, ref _data, oldHighWater);
     }
 
     public override void Clear()

@@ -270,20 +270,8 @@ public partial class FrameBase
 
     private void CopyEntitiesFrom(FrameBase other)
     {
-        if (_versions.Length < other._entityHighWater)
-        {
-            _versions = new int[other._versions.Length];
-        }
-        other._versions.AsSpan(0, other._entityHighWater).CopyTo(_versions);
-        if (_entityHighWater > other._entityHighWater)
-        {
-            _versions.AsSpan(other._entityHighWater, _entityHighWater - other._entityHighWater).Clear();
-        }
-        if (_freeEntities.Length < other._freeEntityCount)
-        {
-            _freeEntities = new int[other._freeEntities.Length];
-        }
-        other._freeEntities.AsSpan(0, other._freeEntityCount).CopyTo(_freeEntities);
+        TableCopy.CopyUsed(other._versions, other._entityHighWater, ref _versions, _entityHighWater);
+        TableCopy.CopyUsed(other._freeEntities, other._freeEntityCount, ref _freeEntities, _freeEntityCount);
         _entityHighWater = other._entityHighWater;
         _freeEntityCount = other._freeEntityCount;
         _entityCount = other._entityCount;

@@ -14,7 +14,7 @@ public partial class FrameBase
     {
         var stream = serializer.Stream;
         serializer.Serialize(ref _state.Map);
-        stream.Serialize(ref _state.DeltaTime);
+        serializer.Serialize(ref _state.DeltaTime);
         SerializeRandom(serializer);
         SerializeSystems(serializer);
         SerializePhysicsState(serializer);
@@ -27,18 +27,18 @@ public partial class FrameBase
     /// <summary>The generator's state and increment.</summary>
     protected void SerializeRandom(FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref _state.Rng.State);
-        serializer.Stream.Serialize(ref _state.Rng.Inc);
+        serializer.Serialize(ref _state.Rng.State);
+        serializer.Serialize(ref _state.Rng.Inc);
     }
 
     /// <summary>The 256-bit set of enabled systems.</summary>
     protected void SerializeSystems(FrameSerializer serializer)
     {
         var stream = serializer.Stream;
-        stream.Serialize(ref _state.Systems.Bits0);
-        stream.Serialize(ref _state.Systems.Bits1);
-        stream.Serialize(ref _state.Systems.Bits2);
-        stream.Serialize(ref _state.Systems.Bits3);
+        serializer.Serialize(ref _state.Systems.Bits0);
+        serializer.Serialize(ref _state.Systems.Bits1);
+        serializer.Serialize(ref _state.Systems.Bits2);
+        serializer.Serialize(ref _state.Systems.Bits3);
     }
 
     /// <summary>
@@ -50,15 +50,15 @@ public partial class FrameBase
         var stream = serializer.Stream;
         if (serializer.Writing)
         {
-            stream.WriteInt(_entityHighWater);
+            serializer.WriteInt(_entityHighWater);
             for (int i = 0; i < _entityHighWater; i++)
             {
-                stream.WriteInt(_versions[i]);
+                serializer.WriteInt(_versions[i]);
             }
-            stream.WriteInt(_freeEntityCount);
+            serializer.WriteInt(_freeEntityCount);
             for (int i = 0; i < _freeEntityCount; i++)
             {
-                stream.WriteInt(_freeEntities[i]);
+                serializer.WriteInt(_freeEntities[i]);
             }
         }
         else

@@ -19,12 +19,12 @@ public static class ElementSerializers
 
     static ElementSerializers()
     {
-        Slot<bool>.Serializer = static (ref bool v, FrameSerializer s) => s.Stream.Serialize(ref v);
-        Slot<byte>.Serializer = static (ref byte v, FrameSerializer s) => s.Stream.Serialize(ref v);
-        Slot<int>.Serializer = static (ref int v, FrameSerializer s) => s.Stream.Serialize(ref v);
-        Slot<long>.Serializer = static (ref long v, FrameSerializer s) => s.Stream.Serialize(ref v);
-        Slot<ulong>.Serializer = static (ref ulong v, FrameSerializer s) => s.Stream.Serialize(ref v);
-        Slot<Fixed64>.Serializer = static (ref Fixed64 v, FrameSerializer s) => s.Stream.Serialize(ref v);
+        Slot<bool>.Serializer = static (ref bool v, FrameSerializer s) => s.Serialize(ref v);
+        Slot<byte>.Serializer = static (ref byte v, FrameSerializer s) => s.Serialize(ref v);
+        Slot<int>.Serializer = static (ref int v, FrameSerializer s) => s.Serialize(ref v);
+        Slot<long>.Serializer = static (ref long v, FrameSerializer s) => s.Serialize(ref v);
+        Slot<ulong>.Serializer = static (ref ulong v, FrameSerializer s) => s.Serialize(ref v);
+        Slot<Fixed64>.Serializer = static (ref Fixed64 v, FrameSerializer s) => s.Serialize(ref v);
         Slot<EntityHandle>.Serializer = static (ref EntityHandle v, FrameSerializer s) => s.Serialize(ref v);
         Slot<AssetGuid>.Serializer = static (ref AssetGuid v, FrameSerializer s) => s.Serialize(ref v);
     }

@@ -14,11 +14,17 @@ public sealed class FrameSerializer
     /// <summary>Upper bound on table sizes accepted while reading, so a hostile snapshot cannot ask for unbounded memory.</summary>
     public const int DEFAULT_MAX_ENTITIES = 1 << 20;
 
+    // Set when the stream is a checksum stream: the primitives below then call the sealed
+    // stream directly, which the JIT inlines, instead of going through the virtual writes. A
+    // frame checksum writes thousands of values, so this is most of its cost.
+    private readonly FrameChecksumerBitStream? _checksum;
+
     public FrameSerializer(BitStream stream, bool writing)
     {
         Stream = stream ?? throw new ArgumentNullException(nameof(stream));
         Writing = writing;
         stream.Writing = writing;
+        _checksum = stream as FrameChecksumerBitStream;
     }
 
     public BitStream Stream { get; private set; }
@@ -48,38 +54,155 @@ public sealed class FrameSerializer
 
     public void Detach() => Frame = null;
 
+    public void Serialize(ref bool value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteBool(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref byte value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteByte(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref int value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteInt(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref uint value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteUInt(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref long value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteLong(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref ulong value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteULong(value);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    public void Serialize(ref Fixed64 value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteLong(value.RawValue);
+        }
+        else
+        {
+            Stream.Serialize(ref value);
+        }
+    }
+
+    /// <summary>Writes a 32-bit value (the serializer must be writing).</summary>
+    public void WriteInt(int value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteInt(value);
+        }
+        else
+        {
+            Stream.WriteInt(value);
+        }
+    }
+
+    /// <summary>Writes a 64-bit value (the serializer must be writing).</summary>
+    public void WriteULong(ulong value)
+    {
+        if (_checksum != null)
+        {
+            _checksum.WriteULong(value);
+        }
+        else
+        {
+            Stream.WriteULong(value);
+        }
+    }
+
     public void Serialize(ref EntityHandle value)
     {
         ulong raw = value.Raw;
-        Stream.Serialize(ref raw);
+        Serialize(ref raw);
         value = EntityHandle.FromRaw(raw);
     }
 
     public void Serialize(ref AssetGuid value)
     {
         ulong raw = value.Value;
-        Stream.Serialize(ref raw);
+        Serialize(ref raw);
         value = new AssetGuid(raw);
     }
 
     public void Serialize<T>(ref AssetRef<T> value) where T : Assets.AssetObject
     {
         ulong raw = value.Id.Value;
-        Stream.Serialize(ref raw);
+        Serialize(ref raw);
         value = new AssetRef<T>(new AssetGuid(raw));
     }
 
     public void Serialize(ref EntityPrototypeRef value)
     {
         ulong raw = value.Id.Value;
-        Stream.Serialize(ref raw);
+        Serialize(ref raw);
         value = new EntityPrototypeRef(new AssetGuid(raw));
+    }
+
+    public void Serialize(ref PlayerSlot value)
+    {
+        int raw = value.Index;
+        Serialize(ref raw);
+        value = raw;
     }
 
     public void Serialize(ref Bool32 value)
     {
         int raw = value.Value;
-        Stream.Serialize(ref raw);
+        Serialize(ref raw);
         value = raw != 0;
     }
 
@@ -87,25 +210,31 @@ public sealed class FrameSerializer
     {
         byte state = value.RawState;
         int tick = value.RawTick;
-        Stream.Serialize(ref state);
-        Stream.Serialize(ref tick);
+        Serialize(ref state);
+        Serialize(ref tick);
         value.RawState = state;
         value.RawTick = tick;
     }
 
-    public void Serialize(ref Fixed64 value) => Stream.Serialize(ref value);
-
     public void Serialize(ref FixedVector2 value)
     {
-        Stream.Serialize(ref value.X);
-        Stream.Serialize(ref value.Y);
+        Serialize(ref value.X);
+        Serialize(ref value.Y);
     }
 
     public void Serialize(ref FixedVector3 value)
     {
-        Stream.Serialize(ref value.X);
-        Stream.Serialize(ref value.Y);
-        Stream.Serialize(ref value.Z);
+        Serialize(ref value.X);
+        Serialize(ref value.Y);
+        Serialize(ref value.Z);
+    }
+
+    public void Serialize(ref FixedQuaternion value)
+    {
+        Serialize(ref value.X);
+        Serialize(ref value.Y);
+        Serialize(ref value.Z);
+        Serialize(ref value.W);
     }
 
     /// <summary>Element by element through the registered element serializer.</summary>

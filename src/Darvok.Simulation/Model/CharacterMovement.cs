@@ -21,9 +21,9 @@ public struct CharacterMovement
 
     public static void Serialize(ref CharacterMovement value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.Flags);
+        serializer.Serialize(ref value.Flags);
         int slot = value.Player.Index;
-        serializer.Stream.Serialize(ref slot);
+        serializer.Serialize(ref slot);
         value.Player = slot;
         serializer.Serialize(ref value.Acceleration);
     }

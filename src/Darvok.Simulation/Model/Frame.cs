@@ -69,9 +69,9 @@ public sealed partial class Frame : FrameBase
     {
         var stream = serializer.Stream;
         serializer.Serialize(ref Engine.Map);
-        stream.Serialize(ref _globals.PlayerLastConnectionState);
+        serializer.Serialize(ref _globals.PlayerLastConnectionState);
         serializer.Serialize(ref Engine.DeltaTime);
-        stream.Serialize(ref _globals.NavMeshRegions);
+        serializer.Serialize(ref _globals.NavMeshRegions);
         serializer.SerializeArray<Input>(_globals.input);
         SerializeRandom(serializer);
         // The engine's bookkeeping: the tick number travels with snapshots, not in the state.

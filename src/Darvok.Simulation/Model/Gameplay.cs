@@ -25,7 +25,7 @@ public partial struct Gameplay
     public static void Serialize(ref Gameplay value, FrameSerializer serializer)
     {
         int state = (int)value.State;
-        serializer.Stream.Serialize(ref state);
+        serializer.Serialize(ref state);
         value.State = (EGameplayState)state;
         serializer.SerializeList(ref value.StartPositions);
         serializer.Serialize(ref value.GameTimer);

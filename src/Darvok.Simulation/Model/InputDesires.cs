@@ -14,7 +14,7 @@ public struct InputDesires
 
     public static void Serialize(ref InputDesires value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.Flags);
+        serializer.Serialize(ref value.Flags);
         serializer.Serialize(ref value.AimDirection);
     }
 }

@@ -31,13 +31,13 @@ public partial struct MyPlayer
     public static void Serialize(ref MyPlayer value, FrameSerializer serializer)
     {
         var stream = serializer.Stream;
-        stream.Serialize(ref value.Flags);
-        stream.Serialize(ref value.StartPosition);
+        serializer.Serialize(ref value.Flags);
+        serializer.Serialize(ref value.StartPosition);
         byte type = (byte)value.PlayerType;
-        stream.Serialize(ref type);
+        serializer.Serialize(ref type);
         value.PlayerType = (EPlayerType)type;
         int slot = value.PlayerRef.Index;
-        stream.Serialize(ref slot);
+        serializer.Serialize(ref slot);
         value.PlayerRef = slot;
         PlayerStatistics.Serialize(ref value.Statistics, serializer);
         InputDesires.Serialize(ref value.InputDesires, serializer);

@@ -19,7 +19,7 @@ public partial struct Pickup
 
     public static void Serialize(ref Pickup value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.Flags);
+        serializer.Serialize(ref value.Flags);
         serializer.Serialize(ref value.ActivationCooldown);
         serializer.Serialize(ref value.ActivationDelay);
         serializer.Serialize(ref value.ActivationTime);

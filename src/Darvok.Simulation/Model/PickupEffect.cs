@@ -81,7 +81,7 @@ public struct PickupEffect
     /// <summary>The selector, then the payload only when a member is selected.</summary>
     public static void Serialize(ref PickupEffect value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value._field_used_);
+        serializer.Serialize(ref value._field_used_);
         if (serializer.Reading && (uint)value._field_used_ > INVISIBLE)
         {
             throw new BitStreamException($"Pickup effect selector {value._field_used_} is not a member.");

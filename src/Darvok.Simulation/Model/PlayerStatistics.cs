@@ -12,8 +12,8 @@ public struct PlayerStatistics
 
     public static void Serialize(ref PlayerStatistics value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.Position);
-        serializer.Stream.Serialize(ref value.Deaths);
-        serializer.Stream.Serialize(ref value.Kills);
+        serializer.Serialize(ref value.Position);
+        serializer.Serialize(ref value.Deaths);
+        serializer.Serialize(ref value.Kills);
     }
 }

@@ -25,7 +25,7 @@ public struct Status
 
     public static void Serialize(ref Status value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.DisconnectedTicks);
+        serializer.Serialize(ref value.DisconnectedTicks);
         serializer.Serialize(ref value.IsDead);
         serializer.Serialize(ref value.IsInvisible);
         serializer.Serialize(ref value.IsInvisibleByPill);

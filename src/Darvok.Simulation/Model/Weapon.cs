@@ -22,7 +22,7 @@ public struct Weapon
 
     public static void Serialize(ref Weapon value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.currentAmmo);
+        serializer.Serialize(ref value.currentAmmo);
         serializer.Serialize(ref value.IsRecharging);
         serializer.Serialize(ref value.TriggerShoot);
         serializer.Serialize(ref value.WeaponData);

@@ -14,7 +14,7 @@ public struct WeaponInventory
 
     public static void Serialize(ref WeaponInventory value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value.CurrentWeaponIndex);
+        serializer.Serialize(ref value.CurrentWeaponIndex);
         serializer.SerializeArray<AssetRefWeaponData>(value.WeaponsData);
         serializer.SerializeArray<Weapon>(value.Weapons);
     }

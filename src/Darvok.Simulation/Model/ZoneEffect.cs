@@ -39,7 +39,7 @@ public struct ZoneEffect
 
     public static void Serialize(ref ZoneEffect value, FrameSerializer serializer)
     {
-        serializer.Stream.Serialize(ref value._field_used_);
+        serializer.Serialize(ref value._field_used_);
         if (serializer.Reading && (uint)value._field_used_ > BUSHINVISIBLE)
         {
             throw new BitStreamException($"Zone effect selector {value._field_used_} is not a member.");

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Darvok.SimCli.Match;
 using Darvok.Simulation.Content;
 
@@ -25,9 +24,12 @@ public class GoldenMatchTests
         var outcome = OfflineMatch.Play(plan, verify: true);
         var actual = string.Join("\n", Ticks.Select(t => $"{t} 0x{outcome.Checksums[t]:x16}")) + "\n";
 
-        string path = Path.Combine(SourceFolder(), FILE_NAME);
+        // Read from the copy beside the test assembly (source paths are mapped away in CI builds);
+        // a regeneration writes the checked-in file.
+        string path = Path.Combine(AppContext.BaseDirectory, "Golden", FILE_NAME);
         if (Environment.GetEnvironmentVariable("DARVOK_UPDATE_GOLDEN") == "1")
         {
+            File.WriteAllText(SourceFile(), actual);
             File.WriteAllText(path, actual);
         }
         string expected = File.ReadAllText(path).Replace("\r\n", "\n");
@@ -37,5 +39,15 @@ public class GoldenMatchTests
             + $"\nexpected:\n{expected}\nactual:\n{actual}");
     }
 
-    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+    private static string SourceFile()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Darvok.sln")))
+            {
+                return Path.Combine(folder.FullName, "tests", "Darvok.SimCli.Tests", "Golden", FILE_NAME);
+            }
+        }
+        throw new InvalidOperationException("The repository root (with Darvok.sln) is not above the test assembly.");
+    }
 }

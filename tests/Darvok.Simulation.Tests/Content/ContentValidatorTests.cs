@@ -176,9 +176,29 @@ public class ContentValidatorTests
     }
 
     [Fact]
+    public void Start_positions_on_top_of_each_other_or_of_a_pickup_spot_are_refused()
+    {
+        var builder = new MapBuilder("Crowded", 40, 40, 0).Border();
+        for (int i = 0; i < 8; i++)
+        {
+            builder.StartPosition(i * 3 - 12, 0);
+        }
+        builder.StartPosition(-12, 1);
+        builder.PickupSpot(9, 0);
+        var (map, gameplay) = builder.Build(new AssetGuid(5000), new AssetGuid(5001));
+        var assets = Assets();
+        assets.Add(map);
+        assets.Add(gameplay);
+        var problems = LoadFails(assets).Problems;
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("'start position 0' and 'start position 8' are less than 2 units apart"));
+        Assert.Contains(problems, p => p.Contains("'start position 7' and 'pickup spot 0'"));
+    }
+
+    [Fact]
     public void Two_maps_with_one_name_are_refused()
     {
-        var (map, gameplay) = CourtyardMap.Create(0);
+        var (map, _) = CourtyardMap.Create(0);
         var copy = new ArenaMap("COURTYARD", map.Width, map.Depth, map.StaticColliders, map.Entities, map.StartPositions, map.PickupSpots, map.Bushes, map.GameplayEntity)
         {
             Guid = new AssetGuid(5000),
@@ -188,7 +208,6 @@ public class ContentValidatorTests
         assets.Add(copy);
         var problem = Assert.Single(LoadFails(assets).Problems);
         Assert.Contains("'Maps/Copy': has the same name", problem);
-        _ = gameplay;
     }
 
     [Fact]

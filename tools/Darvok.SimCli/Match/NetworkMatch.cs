@@ -64,9 +64,10 @@ public static class NetworkMatch
             runner.Shutdown();
         }
 
-        int lastTick = peers.Min(p => p.Runner.VerifiedFrame.Number);
+        // Peers may have verified a few ticks past the end; the replay stops where an offline match would.
         var snapshot = verify ? new HalfwaySnapshot(plan) : null;
-        var (replayFrame, replayGame) = Replay(plan, network.Confirmed, lastTick, snapshot);
+        var (replayFrame, replayGame) = Replay(plan, network.Confirmed, peers.Min(p => p.Runner.VerifiedFrame.Number), snapshot);
+        int lastTick = replayFrame.Number;
         var outcome = new MatchOutcome
         {
             FinalFrame = replayFrame,
@@ -131,7 +132,7 @@ public static class NetworkMatch
             ChecksumIntervalTicks = 1,
             MaxTicksPerUpdate = 64,
         });
-        while (runner.VerifiedFrame.Number < lastTick)
+        while (runner.VerifiedFrame.Number < lastTick && !plan.IsOver((Frame)runner.VerifiedFrame))
         {
             runner.Update(OfflineMatch.OneTick);
             snapshot?.Observe((Frame)runner.VerifiedFrame);

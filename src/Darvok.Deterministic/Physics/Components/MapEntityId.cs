@@ -7,5 +7,5 @@ public struct MapEntityId
 {
     public int Index;
 
-    public static void Serialize(ref MapEntityId id, FrameSerializer serializer) => serializer.Stream.Serialize(ref id.Index);
+    public static void Serialize(ref MapEntityId id, FrameSerializer serializer) => serializer.Serialize(ref id.Index);
 }

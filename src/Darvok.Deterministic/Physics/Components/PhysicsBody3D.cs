@@ -39,7 +39,7 @@ public struct PhysicsBody3D
         serializer.Serialize(ref body.Mass);
         serializer.Serialize(ref body.IsKinematic);
         byte freeze = (byte)body.Freeze;
-        serializer.Stream.Serialize(ref freeze);
+        serializer.Serialize(ref freeze);
         body.Freeze = (PhysicsFreeze3D)freeze;
     }
 }

@@ -39,7 +39,7 @@ public struct PhysicsCollider3D
     public static void Serialize(ref PhysicsCollider3D collider, FrameSerializer serializer)
     {
         Shape3D.Serialize(ref collider.Shape, serializer);
-        serializer.Stream.Serialize(ref collider.Layer);
+        serializer.Serialize(ref collider.Layer);
         serializer.Serialize(ref collider.IsTrigger);
         serializer.Serialize(ref collider.Disabled);
     }

@@ -29,10 +29,10 @@ public struct Transform3D
     {
         serializer.Serialize(ref transform.Position);
         var stream = serializer.Stream;
-        stream.Serialize(ref transform.Rotation.X);
-        stream.Serialize(ref transform.Rotation.Y);
-        stream.Serialize(ref transform.Rotation.Z);
-        stream.Serialize(ref transform.Rotation.W);
+        serializer.Serialize(ref transform.Rotation.X);
+        serializer.Serialize(ref transform.Rotation.Y);
+        serializer.Serialize(ref transform.Rotation.Z);
+        serializer.Serialize(ref transform.Rotation.W);
     }
 
     internal static FixedQuaternion OrIdentity(FixedQuaternion rotation) =>

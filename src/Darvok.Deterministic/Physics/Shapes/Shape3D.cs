@@ -65,17 +65,17 @@ public struct Shape3D : IEquatable<Shape3D>
     {
         var stream = serializer.Stream;
         byte type = (byte)shape.Type;
-        stream.Serialize(ref type);
+        serializer.Serialize(ref type);
         shape.Type = (Shape3DType)type;
         serializer.Serialize(ref shape.PositionOffset);
-        stream.Serialize(ref shape.RotationOffset.X);
-        stream.Serialize(ref shape.RotationOffset.Y);
-        stream.Serialize(ref shape.RotationOffset.Z);
-        stream.Serialize(ref shape.RotationOffset.W);
-        stream.Serialize(ref shape.Radius);
+        serializer.Serialize(ref shape.RotationOffset.X);
+        serializer.Serialize(ref shape.RotationOffset.Y);
+        serializer.Serialize(ref shape.RotationOffset.Z);
+        serializer.Serialize(ref shape.RotationOffset.W);
+        serializer.Serialize(ref shape.Radius);
         serializer.Serialize(ref shape.Extents);
-        stream.Serialize(ref shape.HalfHeight);
-        stream.Serialize(ref shape.BoundingRadius);
+        serializer.Serialize(ref shape.HalfHeight);
+        serializer.Serialize(ref shape.BoundingRadius);
     }
 
     public readonly bool Equals(Shape3D other) =>

@@ -73,13 +73,13 @@ public static class TriggerOverlapState3D
         {
             if (list.IsNull)
             {
-                stream.WriteInt(0);
+                serializer.WriteInt(0);
                 return;
             }
             var frame = serializer.Frame ?? throw new InvalidOperationException("Trigger overlaps are serialized only while a frame is attached.");
             var view = frame.ResolveList(list);
             int count = view.Count;
-            stream.WriteInt(count);
+            serializer.WriteInt(count);
             for (int i = 0; i < count; i++)
             {
                 var overlap = view[i];

@@ -67,23 +67,23 @@ public sealed class MapBuilder
     }
 
     /// <summary>A bush area; <paramref name="prototype"/> decides its size.</summary>
-    public MapBuilder Bush(string name, Fixed64 x, Fixed64 z, AssetGuid prototype, int quarterTurns = 0)
+    public MapBuilder Bush(string name, Fixed64 x, Fixed64 z, AssetGuid prototype)
     {
-        _bushes.Add(Add(name, prototype, x, z, quarterTurns));
+        _bushes.Add(Add(name, prototype, x, z));
         return this;
     }
 
     /// <summary>A spot reserved for a pickup.</summary>
     public MapBuilder PickupSpot(Fixed64 x, Fixed64 z)
     {
-        _pickupSpots.Add(Add($"pickup spot {_pickupSpots.Count}", ContentIds.PickupSpotPrototype, x, z, 0));
+        _pickupSpots.Add(Add($"pickup spot {_pickupSpots.Count}", ContentIds.PickupSpotPrototype, x, z));
         return this;
     }
 
-    /// <summary>A start position; robots face +Z, so their movement is in world directions.</summary>
+    /// <summary>A start position.</summary>
     public MapBuilder StartPosition(Fixed64 x, Fixed64 z)
     {
-        _startPositions.Add(Add($"start position {_startPositions.Count}", ContentIds.StartPositionPrototype, x, z, 0));
+        _startPositions.Add(Add($"start position {_startPositions.Count}", ContentIds.StartPositionPrototype, x, z));
         return this;
     }
 
@@ -95,7 +95,7 @@ public sealed class MapBuilder
             Guid = gameplayGuid,
             Path = $"Maps/{_name}/Gameplay",
         };
-        int gameplayIndex = Add("gameplay", gameplayGuid, 0, 0, 0);
+        int gameplayIndex = Add("gameplay", gameplayGuid, 0, 0);
         var map = new ArenaMap(_name, _width, _depth, _colliders, _entities, _startPositions, _pickupSpots, _bushes, gameplayIndex)
         {
             Guid = mapGuid,
@@ -104,17 +104,15 @@ public sealed class MapBuilder
         return (map, gameplay);
     }
 
-    private int Add(string name, AssetGuid prototype, Fixed64 x, Fixed64 z, int quarterTurns)
+    /// <summary>Every map entity stands unturned: robots face +Z, so their movement input is in world directions.</summary>
+    private int Add(string name, AssetGuid prototype, Fixed64 x, Fixed64 z)
     {
-        var rotation = quarterTurns % 4 == 0
-            ? FixedQuaternion.Identity
-            : FixedQuaternion.AngleAxisDegrees(Fixed64.FromInt(90 * quarterTurns), FixedVector3.Up);
         _entities.Add(new MapEntity3D
         {
             Name = name,
             Prototype = new EntityPrototypeRef(prototype),
             Position = new FixedVector3(x, StandingHeight, z),
-            Rotation = rotation,
+            Rotation = FixedQuaternion.Identity,
         });
         return _entities.Count - 1;
     }

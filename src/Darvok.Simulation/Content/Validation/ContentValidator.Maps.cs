@@ -14,6 +14,9 @@ public sealed partial class ContentValidator
     /// <summary>How far a start position or pickup spot must stay from any wall, in units.</summary>
     private static readonly Fixed64 Clearance = Fixed64.One;
 
+    /// <summary>How far apart start positions and pickup spots must be, in units: two robots side by side.</summary>
+    private static readonly Fixed64 Separation = Fixed64.FromInt(2);
+
     private void ValidateMap(MapAsset map)
     {
         _problems.AddRange(map.Validate());
@@ -53,6 +56,27 @@ public sealed partial class ContentValidator
         foreach (int index in map.PickupSpots)
         {
             ValidateSpot(map, index, "pickup spot", ContentIds.PickupSpotPrototype);
+        }
+        ValidateSeparation(map);
+    }
+
+    /// <summary>Robots spawned on one another, or on a pickup, would be pushed about before the match starts.</summary>
+    private void ValidateSeparation(ArenaMap map)
+    {
+        var spots = map.StartPositions.Concat(map.PickupSpots)
+            .Where(i => (uint)i < (uint)map.Entities.Count && map.Entities[i] != null)
+            .Select(i => map.Entities[i])
+            .ToArray();
+        for (int a = 0; a < spots.Length; a++)
+        {
+            for (int b = a + 1; b < spots.Length; b++)
+            {
+                var gap = spots[a].Position - spots[b].Position;
+                if (Fixed64.Abs(gap.X) < Separation && Fixed64.Abs(gap.Z) < Separation)
+                {
+                    Report(map, $"'{spots[a].Name}' and '{spots[b].Name}' are less than {Separation} units apart");
+                }
+            }
         }
     }
 
