@@ -10,6 +10,11 @@ namespace Darvok.Deterministic.Physics;
 /// <summary>What the step and the queries share: the frame's static geometry and how an entity collider is classified.</summary>
 internal static class PhysicsScene3D
 {
+    // The last map looked up: every query asks for the same one, and this skips the asset lookup.
+    private static SceneLookup? _lastLookup;
+
+    private sealed record SceneLookup(Assets.AssetDatabase Assets, AssetGuid Map, StaticScene3D Scene);
+
     /// <summary>The static geometry of the frame's map; empty when the map is not a <see cref="MapAsset"/>.</summary>
     public static StaticScene3D StaticScene(FrameBase frame)
     {
@@ -18,7 +23,18 @@ internal static class PhysicsScene3D
         {
             return StaticScene3D.Empty;
         }
-        return frame.FindAsset<MapAsset>(map)?.Scene ?? StaticScene3D.Empty;
+        var assets = frame.Context.Assets;
+        var last = Volatile.Read(ref _lastLookup);
+        if (last != null && last.Map == map && ReferenceEquals(last.Assets, assets))
+        {
+            return last.Scene;
+        }
+        var scene = frame.FindAsset<MapAsset>(map)?.Scene ?? StaticScene3D.Empty;
+        if (!map.IsDynamic)
+        {
+            Volatile.Write(ref _lastLookup, new SceneLookup(assets, map, scene));
+        }
+        return scene;
     }
 
     /// <summary>Whether the simulation registered the physics components (a game without physics still queries safely).</summary>
@@ -40,23 +56,12 @@ internal static class PhysicsScene3D
         return bodies.DataAt(bodySlot).IsKinematic ? PhysicsQueryKinds.Kinematic : PhysicsQueryKinds.Dynamic;
     }
 
-    /// <summary>
-    /// A cheap bound on how far the collider's shape reaches from the entity's position: its
-    /// bounding radius plus the offset's length measured along the axes (never shorter than the
-    /// rotated offset), so no rotation is needed to reject it.
-    /// </summary>
+    /// <summary>Whether a collider at <paramref name="position"/> reaching <paramref name="reach"/> raw units may touch the box; one branch, so it predicts well.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long Reach(in Shape3D shape)
+    public static bool ReachOverlaps(FixedVector3 position, long reach, in Aabb3D box)
     {
-        FixedVector3 o = shape.PositionOffset;
-        return shape.BoundingRadius.RawValue + Abs(o.X.RawValue) + Abs(o.Y.RawValue) + Abs(o.Z.RawValue);
+        long x = position.X.RawValue, y = position.Y.RawValue, z = position.Z.RawValue;
+        return ((x - reach <= box.MaxX) & (x + reach >= box.MinX) & (z - reach <= box.MaxZ) & (z + reach >= box.MinZ)
+            & (y - reach <= box.MaxY) & (y + reach >= box.MinY));
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool ReachOverlaps(FixedVector3 position, long reach, in Aabb3D box) =>
-        position.X.RawValue - reach <= box.MaxX && position.X.RawValue + reach >= box.MinX
-        && position.Z.RawValue - reach <= box.MaxZ && position.Z.RawValue + reach >= box.MinZ
-        && position.Y.RawValue - reach <= box.MaxY && position.Y.RawValue + reach >= box.MinY;
-
-    private static long Abs(long value) => value < 0 ? -value : value;
 }

@@ -29,8 +29,11 @@ public struct PhysicsBody3D
 
     public static PhysicsBody3D CreateKinematic() => new() { Mass = Fixed64.One, IsKinematic = true };
 
-    /// <summary>The mass the solver uses.</summary>
-    public readonly Fixed64 EffectiveMass => Mass.RawValue > 0 ? Mass : Fixed64.One;
+    /// <summary>The largest mass the solver distinguishes (2^20); heavier bodies count as this heavy.</summary>
+    public static readonly Fixed64 MaxMass = Fixed64.FromInt(1 << 20);
+
+    /// <summary>The mass the solver uses: 1 for zero or less, at most <see cref="MaxMass"/>.</summary>
+    public readonly Fixed64 EffectiveMass => Mass.RawValue > 0 ? Fixed64.Min(Mass, MaxMass) : Fixed64.One;
 
     public static void Serialize(ref PhysicsBody3D body, FrameSerializer serializer)
     {

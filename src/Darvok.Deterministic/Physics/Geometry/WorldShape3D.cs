@@ -29,9 +29,9 @@ internal struct WorldShape3D
     /// <summary>Places a usable shape; false (and nothing placed) for one the geometry code cannot use.</summary>
     public static bool TryCreate(in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, out WorldShape3D world)
     {
-        world = default;
         if (!shape.IsUsable)
         {
+            world = default;
             return false;
         }
         Create(in shape, position, rotation, out world);

@@ -4,8 +4,10 @@ using Darvok.Deterministic.Math;
 namespace Darvok.Deterministic.Physics;
 
 /// <summary>
-/// One collider a query found. A line cast fills point, normal (unit, facing the line's start)
-/// and distance from the start; an overlap leaves them zero.
+/// One collider a query found. A line cast fills the point where the line enters the collider,
+/// the surface normal there (unit, facing the line's start) and the distance from the start; a
+/// line that starts inside a collider hits it at distance 0 with the normal facing back along the
+/// line. An overlap leaves the three zero.
 /// </summary>
 public struct PhysicsHit3D
 {

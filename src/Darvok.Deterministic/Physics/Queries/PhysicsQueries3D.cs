@@ -89,9 +89,18 @@ public static class PhysicsQueries3D
 
     private interface IEntityTest
     {
+        /// <summary>A cheap rejection by the collider's reach about its position, before the shape is placed.</summary>
+        bool MayHit(FixedVector3 position, long reach);
+
         bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
     }
 
+    /// <summary>
+    /// Finds the entity colliders near the query bounds. Transforms are walked first, in their
+    /// own contiguous storage, against the bounds grown by the largest reach of any collider:
+    /// most entities are rejected there without looking up their collider. Exact for every
+    /// collider as the frame holds it now; the hit order comes from the buffer, not the walk.
+    /// </summary>
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest
     {
@@ -102,19 +111,57 @@ public static class PhysicsQueries3D
         var colliders = frame.Storage<PhysicsCollider3D>();
         var transforms = frame.Storage<Transform3D>();
         var bodies = frame.Storage<PhysicsBody3D>();
-        var owners = colliders.Owners;
-        var data = colliders.Data;
-        int highWater = colliders.HighWater;
+        var colliderOwners = colliders.Owners;
+        var colliderData = colliders.Data;
+        // A usable shape reaches at most this far; larger values come from shapes the tests reject anyway.
+        long reachLimit = PhysicsLimits.MaxCoordinate.RawValue * 4;
+        long maxReach = -1;
+        for (int slot = 0, end = colliders.HighWater; slot < end; slot++)
+        {
+            if (colliderOwners[slot].Raw != 0)
+            {
+                long reach = colliderData[slot].Shape.ReachRaw;
+                if (reach <= reachLimit)
+                {
+                    maxReach = System.Math.Max(maxReach, reach);
+                }
+            }
+        }
+        if (maxReach < 0)
+        {
+            return;
+        }
+        var near = bounds;
+        near.MinX -= maxReach;
+        near.MinY -= maxReach;
+        near.MinZ -= maxReach;
+        near.MaxX += maxReach;
+        near.MaxY += maxReach;
+        near.MaxZ += maxReach;
         bool wantTriggers = (kinds & PhysicsQueryKinds.Trigger) != 0;
         bool wantSolids = (kinds & ~PhysicsQueryKinds.Trigger) != 0;
-        for (int slot = 0; slot < highWater; slot++)
+        var transformOwners = transforms.Owners;
+        var transformData = transforms.Data;
+        for (int slot = 0, end = transforms.HighWater; slot < end; slot++)
         {
-            var owner = owners[slot];
+            var owner = transformOwners[slot];
             if (owner.Raw == 0)
             {
                 continue;
             }
-            ref var collider = ref data[slot];
+            ref var transform = ref transformData[slot];
+            long x = transform.Position.X.RawValue, y = transform.Position.Y.RawValue, z = transform.Position.Z.RawValue;
+            if (((x < near.MinX) | (x > near.MaxX) | (z < near.MinZ) | (z > near.MaxZ) | (y < near.MinY) | (y > near.MaxY))
+                || !test.MayHit(transform.Position, maxReach))
+            {
+                continue;
+            }
+            int colliderSlot = colliders.SlotOf(owner);
+            if (colliderSlot < 0)
+            {
+                continue;
+            }
+            ref var collider = ref colliderData[colliderSlot];
             if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
             {
                 continue;
@@ -124,26 +171,29 @@ public static class PhysicsQueries3D
             {
                 continue;
             }
-            int transformSlot = transforms.SlotOf(owner);
-            if (transformSlot < 0)
+            long reach = collider.Shape.ReachRaw;
+            if (PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds) && test.MayHit(transform.Position, reach))
             {
-                continue;
+                TestCandidate(owner, in collider, in transform, trigger, bodies, kinds, hits, ref test);
             }
-            ref var transform = ref transforms.DataAt(transformSlot);
-            if (!PhysicsScene3D.ReachOverlaps(transform.Position, PhysicsScene3D.Reach(in collider.Shape), in bounds))
-            {
-                continue;
-            }
-            PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
-            if ((kinds & kind) == 0 || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
-            {
-                continue;
-            }
-            var hit = new PhysicsHit3D { Entity = owner, StaticIndex = -1, Kind = kind };
-            if (test.Test(in placed, ref hit))
-            {
-                hits.Insert(in hit, byDistance: typeof(TTest) == typeof(LineEntityTest));
-            }
+        }
+    }
+
+    // Kept out of the scan loop, which most colliders leave early, so the loop stays small.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TestCandidate<TTest>(Core.EntityHandle owner, in PhysicsCollider3D collider, in Transform3D transform, bool trigger,
+        Entities.ComponentStorage<PhysicsBody3D> bodies, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
+        where TTest : struct, IEntityTest
+    {
+        PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
+        if ((kinds & kind) == 0 || !PhysicsLimits.IsWithinWorld(transform.Position) || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+        {
+            return;
+        }
+        var hit = new PhysicsHit3D { Entity = owner, StaticIndex = -1, Kind = kind };
+        if (test.Test(in placed, ref hit))
+        {
+            hits.Insert(in hit, byDistance: typeof(TTest) == typeof(LineEntityTest));
         }
     }
 
@@ -156,6 +206,18 @@ public static class PhysicsQueries3D
         {
             _ray = ray;
             _bounds = bounds;
+        }
+
+        public bool MayHit(FixedVector3 position, long reach)
+        {
+            // Distance from the line: |(p − o) × d| with d of unit length. The slack covers the
+            // rounding of d, which grows with the distance from the origin.
+            FixedVector3 toPosition = position - _ray.Origin;
+            FixedVector3 off = FixedVector3.Cross(toPosition, _ray.Direction);
+            long slack = 64 + ((Abs(toPosition.X.RawValue) + Abs(toPosition.Y.RawValue) + Abs(toPosition.Z.RawValue)) >> 12);
+            long limit = reach + slack;
+            return Abs(off.X.RawValue) <= limit && Abs(off.Y.RawValue) <= limit && Abs(off.Z.RawValue) <= limit
+                && off.SqrMagnitude.RawValue <= Fixed64.MultiplyRaw(limit, limit);
         }
 
         public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
@@ -178,8 +240,12 @@ public static class PhysicsQueries3D
 
         public OverlapEntityTest(WorldShape3D shape) => _shape = shape;
 
+        public bool MayHit(FixedVector3 position, long reach) => true;
+
         public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit) => ContactTests.Overlaps(in _shape, in collider);
     }
+
+    private static long Abs(long value) => value < 0 ? -value : value;
 
     private struct LineStaticVisitor : IStaticVisitor3D
     {

@@ -28,9 +28,6 @@ public struct Shape3D : IEquatable<Shape3D>
     /// <summary>Capsule: half the distance between the centres of its two end caps.</summary>
     public Fixed64 HalfHeight;
 
-    /// <summary>Radius of a sphere about the shape's centre that holds the whole shape.</summary>
-    public Fixed64 BoundingRadius;
-
     /// <summary>A sphere of the given radius.</summary>
     public static Shape3D Sphere(Fixed64 radius, FixedVector3 offset = default) =>
         ShapeConfig3D.Sphere(radius, offset).CreateShape();
@@ -43,6 +40,26 @@ public struct Shape3D : IEquatable<Shape3D>
     public static Shape3D Capsule(Fixed64 radius, Fixed64 height, FixedVector3 offset = default) =>
         ShapeConfig3D.Capsule(radius, height, offset).CreateShape();
 
+    /// <summary>
+    /// How far the shape can reach from its owner's position along any axis: an upper bound made
+    /// of sums only (offset and dimensions measured along the axes), so that a cheap test on it
+    /// rejects far colliders without a rotation or a square root.
+    /// </summary>
+    public readonly long ReachRaw
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            long offset = Abs(PositionOffset.X.RawValue) + Abs(PositionOffset.Y.RawValue) + Abs(PositionOffset.Z.RawValue);
+            return offset + Type switch
+            {
+                Shape3DType.Box => Extents.X.RawValue + Extents.Y.RawValue + Extents.Z.RawValue,
+                Shape3DType.Capsule => Radius.RawValue + HalfHeight.RawValue,
+                _ => Radius.RawValue,
+            };
+        }
+    }
+
     /// <summary>Radius of the largest sphere about the centre that the shape contains.</summary>
     public readonly Fixed64 InnerRadius => Type switch
     {
@@ -50,8 +67,8 @@ public struct Shape3D : IEquatable<Shape3D>
         _ => Radius,
     };
 
-    /// <summary>Whether the dimensions are usable by the geometry code (a cheap check the step makes).</summary>
-    public readonly bool IsUsable => Type switch
+    /// <summary>Whether the dimensions and the offset are usable by the geometry code (a cheap check the step makes).</summary>
+    public readonly bool IsUsable => PhysicsLimits.IsWithinWorld(PositionOffset) && Type switch
     {
         Shape3DType.Sphere => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize,
         Shape3DType.Capsule => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize && HalfHeight.RawValue >= 0 && HalfHeight <= PhysicsLimits.MaxSize,
@@ -63,7 +80,6 @@ public struct Shape3D : IEquatable<Shape3D>
     /// <summary>Writes or reads the fields in declared order.</summary>
     public static void Serialize(ref Shape3D shape, FrameSerializer serializer)
     {
-        var stream = serializer.Stream;
         byte type = (byte)shape.Type;
         serializer.Serialize(ref type);
         shape.Type = (Shape3DType)type;
@@ -75,7 +91,6 @@ public struct Shape3D : IEquatable<Shape3D>
         serializer.Serialize(ref shape.Radius);
         serializer.Serialize(ref shape.Extents);
         serializer.Serialize(ref shape.HalfHeight);
-        serializer.Serialize(ref shape.BoundingRadius);
     }
 
     public readonly bool Equals(Shape3D other) =>
@@ -85,6 +100,8 @@ public struct Shape3D : IEquatable<Shape3D>
     public override readonly bool Equals(object? obj) => obj is Shape3D other && Equals(other);
 
     public override readonly int GetHashCode() => (((int)Type * 397) ^ Radius.GetHashCode() ^ Extents.GetHashCode()) * 397 ^ HalfHeight.GetHashCode();
+
+    private static long Abs(long value) => value < 0 ? -value : value;
 
     public override readonly string ToString() => Type switch
     {

@@ -86,17 +86,13 @@ public struct ShapeConfig3D
         {
             case Shape3DType.Sphere:
                 shape.Radius = SphereRadius;
-                shape.BoundingRadius = SphereRadius;
                 break;
             case Shape3DType.Box:
                 shape.Extents = BoxExtents;
-                // Rounded up by one raw unit so that the floor square root never cuts a corner off.
-                shape.BoundingRadius = BoxExtents.Magnitude + Fixed64.Epsilon;
                 break;
             case Shape3DType.Capsule:
                 shape.Radius = CapsuleRadius;
                 shape.HalfHeight = (CapsuleHeight >> 1) - CapsuleRadius;
-                shape.BoundingRadius = (CapsuleHeight >> 1) + Fixed64.Epsilon;
                 break;
         }
         return shape;

@@ -13,7 +13,8 @@ namespace Darvok.Deterministic.Physics;
 /// <c>DeltaTime</c>, minus frozen axes. A body that would move farther than its shape's inner
 /// radius first casts its centre along the move and stops at the first static surface, so it
 /// cannot pass through a wall however fast it goes. Kinematic bodies stay where the game put them.</item>
-/// <item>Solid colliders in contact are pushed apart along the least penetration: two dynamic
+/// <item>Solid colliders in contact are pushed apart along the least penetration (never along a
+/// body's frozen position axes): two dynamic
 /// bodies share the push by mass, a dynamic body yields fully to a kinematic body or a collider
 /// without a body. The velocity into the contact is cancelled.</item>
 /// <item>Each dynamic body is pushed out of static map geometry, up to
@@ -28,7 +29,8 @@ namespace Darvok.Deterministic.Physics;
 /// what it had not yet seen. A left signal may name an entity that no longer exists.</item>
 /// </list>
 /// Everything is visited in component storage order and allocates nothing once the scratch
-/// buffers have grown to the scene's size.
+/// buffers have grown to the scene's size. The scratch buffers belong to this instance, so one
+/// instance steps one frame at a time (as a simulation's schedule does).
 /// </summary>
 public sealed class PhysicsSystem3D : SystemBase
 {
@@ -38,6 +40,7 @@ public sealed class PhysicsSystem3D : SystemBase
     private ColliderProxy3D[] _proxies = new ColliderProxy3D[64];
     private int[] _solids = new int[64];
     private int[] _triggers = new int[64];
+    private int[] _solidsByX = new int[64];
     private int _proxyCount, _solidCount, _triggerCount;
     private TriggerOverlap3D[] _current = new TriggerOverlap3D[64];
     private TriggerOverlap3D[] _previous = new TriggerOverlap3D[64];
@@ -149,7 +152,7 @@ public sealed class PhysicsSystem3D : SystemBase
             if (colliderSlot >= 0 && scene.Count > 0)
             {
                 ref var collider = ref colliders.DataAt(colliderSlot);
-                if (!collider.Disabled && !collider.IsTrigger && collider.Shape.IsUsable)
+                if (!collider.Disabled && !collider.IsTrigger && collider.Shape.IsUsable && PhysicsLimits.IsWithinWorld(transform.Position))
                 {
                     move = LimitByStatics(scene, in collider.Shape, in transform, move);
                 }
@@ -210,7 +213,9 @@ public sealed class PhysicsSystem3D : SystemBase
                 continue;
             }
             ref var transform = ref transforms.DataAt(transformSlot);
-            if (!WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+            // A collider the game put beyond the world takes no part rather than wrapping the arithmetic.
+            if (!PhysicsLimits.IsWithinWorld(transform.Position)
+                || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
             {
                 continue;
             }
@@ -317,14 +322,21 @@ public sealed class PhysicsSystem3D : SystemBase
         return true;
     }
 
-    /// <summary>Moves a dynamic body by a push-out and cancels its velocity against the contact normal.</summary>
+    /// <summary>
+    /// Moves a dynamic body by a push-out (not along its frozen position axes) and cancels its
+    /// velocity against the contact normal.
+    /// </summary>
     private void Move(ref ColliderProxy3D proxy, FixedVector3 delta, FixedVector3 normal)
     {
+        ref var body = ref _bodies!.DataAt(proxy.BodySlot);
+        var freeze = body.Freeze;
+        if ((freeze & PhysicsFreeze3D.PositionX) != 0) delta.X = Fixed64.Zero;
+        if ((freeze & PhysicsFreeze3D.PositionY) != 0) delta.Y = Fixed64.Zero;
+        if ((freeze & PhysicsFreeze3D.PositionZ) != 0) delta.Z = Fixed64.Zero;
         ref var transform = ref _transforms!.DataAt(proxy.TransformSlot);
         FixedVector3 before = transform.Position;
         transform.Position = ClampToWorld(before + delta);
         proxy.Shape.Translate(transform.Position - before);
-        ref var body = ref _bodies!.DataAt(proxy.BodySlot);
         Fixed64 into = FixedVector3.Dot(body.Velocity, normal);
         if (into.RawValue < 0)
         {
@@ -334,13 +346,33 @@ public sealed class PhysicsSystem3D : SystemBase
 
     private (int Exits, int Enters) UpdateTriggers(FrameBase frame)
     {
+        // Solids sorted by the low x of their bounds: each trigger then looks only at the run of
+        // solids that can reach it along x. The pairs are sorted afterwards, so this order is free.
+        Grow(ref _solidsByX, _solidCount);
+        for (int s = 0; s < _solidCount; s++)
+        {
+            int index = _solids[s];
+            long minX = _proxies[index].Shape.Bounds.MinX;
+            int at = s - 1;
+            while (at >= 0 && _proxies[_solidsByX[at]].Shape.Bounds.MinX > minX)
+            {
+                _solidsByX[at + 1] = _solidsByX[at];
+                at--;
+            }
+            _solidsByX[at + 1] = index;
+        }
         int count = 0;
         for (int t = 0; t < _triggerCount; t++)
         {
             ref var trigger = ref _proxies[_triggers[t]];
+            long maxX = trigger.Shape.Bounds.MaxX;
             for (int s = 0; s < _solidCount; s++)
             {
-                ref var solid = ref _proxies[_solids[s]];
+                ref var solid = ref _proxies[_solidsByX[s]];
+                if (solid.Shape.Bounds.MinX > maxX)
+                {
+                    break;
+                }
                 if (solid.Entity == trigger.Entity || !ContactTests.Overlaps(in trigger.Shape, in solid.Shape))
                 {
                     continue;
