@@ -1,13 +1,115 @@
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Frames;
+using Darvok.Deterministic.Logging;
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Systems;
 using Darvok.Simulation.Model;
 using Darvok.Simulation.Model.Signals;
 
 namespace Darvok.Simulation.Combat;
 
-/// <summary>The bullets and explosions (schedule index 11); holds its place in the schedule until combat arrives.</summary>
+/// <summary>
+/// The bullets (schedule index 11): each tick a bullet is tested for contact where it stands,
+/// then moves one step and ends once out of range or out of time. How it ends is its asset's.
+/// </summary>
 public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
 {
-    public void OnGameEnded(Frame f)
+    // 0.010009765625: a step shorter than about 0.1 units is never tested for contact.
+    private const long MIN_STEP_SQUARED_RAW = 656;
+
+    public override void Update(FrameBase frame)
     {
+        var f = (Frame)frame;
+        var deltaTime = f.DeltaTime;
+        var filter = f.Filter<BulletFields, Transform3D>();
+        while (filter.Next(out var bullet))
+        {
+            if (RaycastCollision(f, bullet))
+            {
+                continue;
+            }
+            ref var fields = ref filter.Component1;
+            ref var transform = ref filter.Component2;
+            var data = f.FindAsset(fields.BulletData);
+            if (data == null)
+            {
+                SimulationLog.Error($"Bullet {bullet} names no bullet asset ({fields.BulletData.Id.Value}); it is removed.");
+                BulletEnd.Destroy(f, bullet);
+                continue;
+            }
+            var direction = fields.Direction;
+            transform.Position += new FixedVector3(direction.X * deltaTime, direction.Y * deltaTime, direction.Z * deltaTime);
+            fields.Time += deltaTime;
+
+            bool outOfRange;
+            if (f.TryGet(fields.Source, out Transform3D source))
+            {
+                outOfRange = FixedVector3.Distance(transform.Position, source.Position) > data.Range;
+            }
+            else
+            {
+                // Range is measured from the shooter; without it the bullet would fly for ever.
+                outOfRange = true;
+            }
+            if (outOfRange || (data.Duration > Fixed64.Zero && fields.Time >= data.Duration))
+            {
+                data.BulletAction(f, bullet, EntityHandle.None);
+            }
+        }
     }
+
+    /// <summary>
+    /// The contact test at the bullet's current position (nothing is swept): ends the bullet on
+    /// the first robot other than its shooter that is alive, or on the first wall unless it
+    /// bounces, in the order of the overlap query. True when the bullet was ended.
+    /// </summary>
+    public static bool RaycastCollision(Frame f, EntityHandle bullet)
+    {
+        if (!f.TryGet(bullet, out BulletFields fields) || !f.TryGet(bullet, out Transform3D transform))
+        {
+            return false;
+        }
+        var direction = fields.Direction;
+        if (direction.X.RawValue == 0 && direction.Y.RawValue == 0 && direction.Z.RawValue == 0)
+        {
+            return false;
+        }
+        var deltaTime = f.DeltaTime;
+        var step = new FixedVector3(direction.X * deltaTime, direction.Y * deltaTime, direction.Z * deltaTime);
+        if (step.SqrMagnitude.RawValue < MIN_STEP_SQUARED_RAW)
+        {
+            return false;
+        }
+        var data = f.FindAsset(fields.BulletData);
+        if (data == null)
+        {
+            return false;
+        }
+        var hits = CombatHitBuffers.Contact;
+        f.OverlapShape3D(data.ShapeConfig, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, hits);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var entity = hits[i].Entity;
+            if (!entity.IsValid)
+            {
+                if (data.bounce)
+                {
+                    continue;
+                }
+                data.BulletAction(f, bullet, EntityHandle.None);
+                return true;
+            }
+            if (entity == fields.Source || !f.TryGet(entity, out Status status) || status.IsDead)
+            {
+                continue;
+            }
+            data.BulletAction(f, bullet, entity);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The match is over: bullets in flight stay where they are.</summary>
+    public void OnGameEnded(Frame f) => f.SystemDisable(typeof(BulletSystem));
 }

@@ -1,6 +1,7 @@
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
+using Darvok.Simulation.Content.Combat;
 using Darvok.Simulation.Content.Maps;
 using Darvok.Simulation.Content.Validation;
 using Darvok.Simulation.Model;
@@ -93,8 +94,12 @@ public sealed class GameContent
         int defaultLayer = config.Physics.GetLayerIndex("Default");
         int ignoreLayer = config.Physics.GetLayerIndex("Ignore");
         int playerLayer = config.Physics.GetLayerIndex("Player");
+        int pickupLayer = config.Physics.GetLayerIndex("Pickup");
         var courtyard = CourtyardMap.Create(defaultLayer);
         var quarry = QuarryMap.Create(defaultLayer);
+        courtyard.Map = PickupPlacement.WithPickups(courtyard.Map);
+        quarry.Map = PickupPlacement.WithPickups(quarry.Map);
+        var combat = CombatContent.CreateAssets(pickupLayer);
         return new AssetObject[]
         {
             config,
@@ -109,10 +114,14 @@ public sealed class GameContent
             MapEntityContent.CreatePickupSpot(),
             MapEntityContent.CreateSmallBush(ignoreLayer),
             MapEntityContent.CreateLongBush(ignoreLayer),
+        }
+            .Concat(combat)
+            .Concat(new AssetObject[]
+        {
             courtyard.Gameplay,
             quarry.Gameplay,
             courtyard.Map,
             quarry.Map,
-        };
+        }).ToArray();
     }
 }

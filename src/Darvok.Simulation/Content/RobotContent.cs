@@ -32,8 +32,7 @@ public static class RobotContent
             StatusData = new AssetRefStatusData(ContentIds.Status),
             CurrentHealth = StartingHealth,
         }),
-        // Twelve empty slots: the weapons come from pickups.
-        new WeaponInventoryTemplate(),
+        Combat.WeaponContent.CreateInventory(),
         new ComponentTemplate<SkillInventory>(new SkillInventory { SkillInventoryData = new AssetRefSkillInventoryData(ContentIds.RobotSkillInventory) }),
         new ComponentTemplate<CustomAnimator>(new CustomAnimator { Graph = new AssetRefCustomAnimatorGraph(ContentIds.RobotAnimator) }),
     })

@@ -2,6 +2,7 @@ using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
+using Darvok.Simulation.Combat;
 
 namespace Darvok.Simulation.Model.Assets;
 
@@ -18,15 +19,33 @@ public class BulletData : AssetObject
     public Fixed64 Duration { get; init; }
     public Fixed64 Torque { get; init; }
     public Fixed64 NegativeGravity { get; init; }
+
+    /// <summary>
+    /// Ends the bullet, once: <paramref name="targetRobot"/> is the robot it touched, or
+    /// <see cref="EntityHandle.None"/> after a wall, its range or its time. The base does nothing.
+    /// </summary>
+    public virtual void BulletAction(Frame frame, EntityHandle bullet, EntityHandle targetRobot)
+    {
+    }
 }
 
 /// <summary>A bullet that damages what it touches.</summary>
 public class CommonBulletData : BulletData
 {
+    /// <summary>Hits the robot touched with <see cref="BulletData.Damage"/>, then ends the bullet.</summary>
+    public override void BulletAction(Frame frame, EntityHandle bullet, EntityHandle targetRobot) =>
+        BulletEnd.Common(frame, this, bullet, targetRobot);
 }
 
 /// <summary>A bullet that explodes.</summary>
 public class ExplosiveBulletData : BulletData
 {
     public ShapeConfig3D ExplosionShape { get; init; }
+
+    /// <summary>Explodes wherever the bullet ends; the robot touched takes the full damage, last.</summary>
+    public override void BulletAction(Frame frame, EntityHandle bullet, EntityHandle targetRobot) =>
+        BulletEnd.Explosive(frame, this, bullet, targetRobot);
+
+    /// <summary>Hurts every robot in the blast and in sight of its centre, less with distance, except <paramref name="robot"/>.</summary>
+    public void Explode(Frame f, EntityHandle bullet, EntityHandle robot) => BulletEnd.Explode(f, this, bullet, robot);
 }

@@ -1,0 +1,136 @@
+using System.Buffers.Binary;
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Entities;
+using Darvok.Deterministic.Frames;
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
+using Darvok.Simulation.Content;
+using Darvok.Simulation.Content.Combat;
+using Darvok.Simulation.Flow;
+using Darvok.Simulation.Model;
+using Darvok.Simulation.Model.Assets;
+
+namespace Darvok.Benchmarks.Combat;
+
+/// <summary>
+/// A fight on the game's largest map with its own content: every robot walks a square and
+/// presses attack in turn, and stray bullets are fired in every tick until a fixed number are
+/// in flight, so each tick tests, moves and ends about the same number of bullets.
+/// </summary>
+internal sealed class CombatMatch
+{
+    private const int SIDE_TICKS = 30;
+    private static readonly byte[] SquareWalk = [1, 46, 91, 136];
+
+    private readonly Input[] _inputs = new Input[Input.MAX_COUNT];
+    private readonly EntityPrototypeRef _bulletPrototype = new(CombatContentIds.BulletPrototype);
+    private readonly AssetRef<BulletData> _strayBullet = new(CombatContentIds.Bullet(3));
+    private int _strays;
+
+    public CombatMatch(int players, int bullets)
+    {
+        Players = players;
+        Bullets = bullets;
+        var content = GameContent.Load();
+        var map = content.FindMap("Quarry")!;
+        var config = content.CreateRuntimeConfig(map, players, 42);
+        var components = new ComponentRegistry();
+        PhysicsComponents.Register(components);
+        ComponentSetup.Register(components);
+        var context = new SimulationContext(components, content.Assets, SystemSetup.CreateSystems(config, content.SimulationConfig),
+            CommandSetup.CreateRegistry(config, content.SimulationConfig), 60, players);
+        Frame = new Frame(context, config, new FrameContextUser()) { Map = config.Map, IsVerified = true };
+        Frame.SeedRandom(config.Seed);
+        Frame.InitSystems();
+        for (int slot = 0; slot < players; slot++)
+        {
+            var player = new RuntimePlayer
+            {
+                UserID = $"user-{slot}",
+                Nickname = $"Robot {slot}",
+                hp = 100,
+                moveSpd = 40,
+                atkSpd = 50,
+                sta = 10,
+                str = 1,
+                CarPrototype = GameContent.RobotPrototype,
+                PlayerType = EPlayerType.Player,
+            };
+            var body = RuntimePlayer.ToByteArray(player);
+            var message = new byte[body.Length + 4];
+            body.CopyTo(message, 0);
+            BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(body.Length), slot + 1);
+            Frame.SetIncomingPlayerData(slot, message);
+        }
+        for (int i = 0; i < 60 * 15 && Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress; i++)
+        {
+            Tick();
+        }
+        if (Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress || Frame.ComponentCount<MyPlayer>() != players)
+        {
+            throw new InvalidOperationException("The combat benchmark match did not start.");
+        }
+        // Every pickup out at once, then long enough for the bullets to reach their number.
+        foreach (var item in Frame.Iterate<Pickup>())
+        {
+            item.Component.ActivationDelay = Fixed64.Zero;
+            item.Component.ActivationCooldown = Fixed64.Zero;
+        }
+        for (int i = 0; i < 240; i++)
+        {
+            Tick();
+        }
+    }
+
+    public int Players { get; }
+    public int Bullets { get; }
+    public Frame Frame { get; }
+
+    /// <summary>One tick in the engine's order, after topping the bullets in flight up to their number.</summary>
+    public void Tick()
+    {
+        var frame = Frame;
+        int tick = ++frame.Number;
+        for (int slot = 0; slot < Players; slot++)
+        {
+            ref var input = ref _inputs[slot];
+            int side = (tick / SIDE_TICKS + slot) & 3;
+            input.EncodedDirection = SquareWalk[side];
+            input.EncodedAimDirection = (byte)(1 + (tick + slot * 7) % 180);
+            input.Attack.Update(tick, (tick + slot) % 20 < 3);
+            frame.SetPlayerInput(slot, input);
+        }
+        frame.UpdatePlayerData();
+        ((FrameBase)frame).Events.Clear();
+        if (frame.GetSingleton<Gameplay>().State == EGameplayState.InProgress)
+        {
+            TopUpBullets(frame);
+        }
+        frame.UpdateSystems();
+        frame.ClearTickInput();
+    }
+
+    private void TopUpBullets(Frame frame)
+    {
+        int missing = Bullets - frame.ComponentCount<BulletFields>();
+        if (missing <= 0)
+        {
+            return;
+        }
+        var robot = GameplaySystem.FindRobot(frame, _strays % Players);
+        if (!robot.IsValid)
+        {
+            return;
+        }
+        var origin = frame.Get<Transform3D>(robot).Position + new FixedVector3(0, Fixed64.Half, 0);
+        for (int i = 0; i < missing; i++)
+        {
+            _strays++;
+            var aim = InputDirection.Decode((byte)(1 + _strays * 37 % 180));
+            var d = new FixedVector3(aim.X, Fixed64.Zero, aim.Y);
+            var bullet = frame.Create(_bulletPrototype);
+            frame.Set(bullet, Transform3D.Create(origin + d, FixedQuaternion.LookRotation(d)));
+            frame.Set(bullet, new BulletFields { BulletData = _strayBullet, Source = robot, Direction = d * 10 });
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Darvok.Deterministic.Core;
+
+namespace Darvok.Simulation.Model;
+
+// What a zone does to a robot entering and leaving it.
+public partial struct Zone
+{
+    /// <summary>
+    /// A bush hides the robot. Bushes are not counted: entering another while hidden announces
+    /// the robot hidden again.
+    /// </summary>
+    public readonly void OnEnter(Frame f, EntityHandle entity, EntityHandle robot)
+    {
+        if (Effect.Field != ZoneEffect.BUSHINVISIBLE)
+        {
+            return;
+        }
+        ref var status = ref f.TryGetRef<Status>(robot, out bool hasStatus);
+        if (!hasStatus)
+        {
+            return;
+        }
+        status.IsInvisible = true;
+        f.Events.ZoneTriggerIn(entity, robot);
+    }
+
+    /// <summary>
+    /// Leaving any bush shows the robot, even when it still stands in an overlapping one or is
+    /// hidden by a pill.
+    /// </summary>
+    public readonly void OnExit(Frame f, EntityHandle entity, EntityHandle robot)
+    {
+        if (Effect.Field != ZoneEffect.BUSHINVISIBLE)
+        {
+            return;
+        }
+        ref var status = ref f.TryGetRef<Status>(robot, out bool hasStatus);
+        if (!hasStatus)
+        {
+            return;
+        }
+        status.IsInvisible = false;
+        f.Events.ZoneTriggerOut(entity, robot);
+    }
+}
