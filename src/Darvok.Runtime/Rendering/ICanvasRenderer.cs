@@ -19,9 +19,10 @@ public interface ICanvasRenderer
     /// </summary>
     void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null);
 
-    void DrawText(string text, Vector2 position, float fontSize, Color color);
+    /// <summary>Draws one line of text in the shipped typeface with its top left at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular);
 
-    Vector2 MeasureText(string text, float fontSize);
+    Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Regular);
 
     /// <summary>Limits drawing to <paramref name="rect"/> (intersected with any enclosing clip) until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect rect);

@@ -31,13 +31,13 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
     public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null) =>
         _commands.Add(new CanvasCommand(CanvasCommandKind.Texture, destination, tint, texture, null, CurrentClip, material));
 
-    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular)
     {
-        var size = MeasureText(text, fontSize);
-        _commands.Add(new CanvasCommand(CanvasCommandKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, null, text, CurrentClip));
+        var size = MeasureText(text, fontSize, style);
+        _commands.Add(new CanvasCommand(CanvasCommandKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, null, text, CurrentClip, null, style, fontSize));
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Regular)
     {
         var lines = text.Split('\n');
         var longest = lines.Max(l => l.Length);
