@@ -1,0 +1,9 @@
+namespace Darvok.Runtime.UI.Controls;
+
+public enum SelectionTransition
+{
+    None,
+
+    /// <summary>The target graphic is tinted with the colour of the control's state.</summary>
+    ColorTint,
+}
