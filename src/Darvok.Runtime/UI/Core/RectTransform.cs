@@ -77,7 +77,7 @@ public sealed class RectTransform : Behaviour
     {
         get
         {
-            OwnerCanvas?.EnsureLayout();
+            Canvas?.EnsureLayout();
             return ComputedSize;
         }
     }
@@ -97,13 +97,13 @@ public sealed class RectTransform : Behaviour
     {
         get
         {
-            OwnerCanvas?.EnsureLayout();
+            Canvas?.EnsureLayout();
             return ComputedScreenRect;
         }
     }
 
     /// <summary>The canvas this element was last laid out by.</summary>
-    public Canvas? Canvas => OwnerCanvas ?? GetComponentInParent<Canvas>();
+    public Canvas? Canvas => OwnerCanvas ?? (IsAttached ? GetComponentInParent<Canvas>() : null);
 
     /// <summary>Stretches the element over its whole parent.</summary>
     public void Stretch()
@@ -145,7 +145,7 @@ public sealed class RectTransform : Behaviour
     /// <summary>Point in the element's own space (around the pivot, y up) under a screen pixel.</summary>
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
-        var canvas = OwnerCanvas;
+        var canvas = Canvas;
         if (canvas is null)
         {
             return Vector2.Zero;

@@ -65,7 +65,7 @@ public static class RichText
 
     private static bool TryApply(ReadOnlySpan<char> tag, float baseSize, ref int bold, ref int italic, List<Color> colors, List<float> sizes, Action flush)
     {
-        var trimmed = tag.Trim();
+        var trimmed = tag;
         if (trimmed.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
             flush();
