@@ -76,6 +76,7 @@ public class Label : Graphic, ILayoutElement
     {
         get
         {
+            RectTransform.Canvas?.EnsureLayout();
             EnsureLaidOut();
             return _layout;
         }
@@ -131,6 +132,7 @@ public class Label : Graphic, ILayoutElement
     /// <summary>Where the caret before displayed character <paramref name="index"/> is drawn, in screen pixels, and its height.</summary>
     public (Vector2 Position, float Height) CaretScreenPosition(int index)
     {
+        RectTransform.Canvas?.EnsureLayout();
         EnsureLaidOut();
         var rect = RectTransform.ScreenRect;
         var scale = RectTransform.OwnerCanvas?.ScaleFactor ?? 1f;
