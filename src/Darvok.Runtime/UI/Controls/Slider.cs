@@ -43,8 +43,21 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = _min + (_max - _min) * value;
     }
 
-    /// <summary>The fill, stretched from the start of its parent to the value.</summary>
-    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    /// <summary>The fill, stretched from the start of its parent to the value (the slider drives its anchors and clears its offsets).</summary>
+    public RectTransform? FillRect
+    {
+        get => _fillRect;
+        set
+        {
+            _fillRect = value;
+            if (value is not null)
+            {
+                value.SizeDelta = Vector2.Zero;
+                value.AnchoredPosition = Vector2.Zero;
+            }
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>The handle, moved along its parent (the slide area) to the value.</summary>
     public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
