@@ -39,9 +39,19 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
 
     public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Regular)
     {
-        var lines = text.Split('\n');
-        var longest = lines.Max(l => l.Length);
-        return new Vector2(longest * fontSize * GLYPH_WIDTH, lines.Length * fontSize);
+        // Counted by hand rather than split: a recorded frame allocates nothing once its list has grown.
+        int lines = 1, longest = 0, current = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                current = 0;
+                continue;
+            }
+            longest = Math.Max(longest, ++current);
+        }
+        return new Vector2(longest * fontSize * GLYPH_WIDTH, lines * fontSize);
     }
 
     public void PushClip(Rect rect) => _clips.Push(_clips.Count == 0 ? rect : Intersect(_clips.Peek(), rect));
