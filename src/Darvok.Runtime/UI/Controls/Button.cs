@@ -6,7 +6,7 @@ namespace Darvok.Runtime.UI.Controls;
 /// <summary>A control that raises <see cref="OnClick"/> when clicked (or submitted from the keyboard) while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent OnClick { get; private set; } = new();
+    public UIEvent OnClick { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

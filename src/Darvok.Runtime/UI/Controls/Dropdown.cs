@@ -21,7 +21,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public List<DropdownOption> Options { get; private set; } = [];
 
-    public UIEvent<int> OnValueChanged { get; private set; } = new();
+    public UIEvent<int> OnValueChanged { get; set; } = new();
 
     /// <summary>Shows the chosen option's text.</summary>
     public Label? CaptionText { get; set; }

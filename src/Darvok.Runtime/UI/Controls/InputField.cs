@@ -28,13 +28,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float _blink;
     private bool _caretDirty = true;
 
-    public UIEvent<string> OnValueChanged { get; private set; } = new();
+    public UIEvent<string> OnValueChanged { get; set; } = new();
 
     /// <summary>Enter pressed: the text as submitted.</summary>
-    public UIEvent<string> OnSubmit { get; private set; } = new();
+    public UIEvent<string> OnSubmit { get; set; } = new();
 
     /// <summary>Editing stopped (submitted, Escape, or the field lost the selection).</summary>
-    public UIEvent<string> OnEndEdit { get; private set; } = new();
+    public UIEvent<string> OnEndEdit { get; set; } = new();
 
     public string Text
     {

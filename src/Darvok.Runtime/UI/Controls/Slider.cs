@@ -20,7 +20,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
 
-    public UIEvent<float> OnValueChanged { get; private set; } = new();
+    /// <summary>May be swapped for another list (to apply a new range without listeners hearing the clamping, say).</summary>
+    public UIEvent<float> OnValueChanged { get; set; } = new();
 
     public float MinValue { get => _min; set { _min = value; Set(_value, notify: true); UpdateVisuals(); } }
 

@@ -15,7 +15,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? _group;
     private Graphic? _graphic;
 
-    public UIEvent<bool> OnValueChanged { get; private set; } = new();
+    public UIEvent<bool> OnValueChanged { get; set; } = new();
 
     public bool IsOn
     {
