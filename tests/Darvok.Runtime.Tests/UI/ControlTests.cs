@@ -1,5 +1,6 @@
 using System.Numerics;
 using Darvok.Runtime.Inputs;
+using Darvok.Runtime.Rendering;
 using Darvok.Runtime.UI;
 using Darvok.Runtime.UI.Controls;
 using Darvok.Runtime.UI.Graphics;
@@ -340,6 +341,27 @@ public class ControlTests
         screen.Input.TapKey(Key.C);
         screen.Frame();
         Assert.Equal("", screen.Engine.Device.Clipboard.Text);
+    }
+
+    [Fact]
+    public void A_focused_text_input_draws_a_caret_after_its_text_and_hides_it_when_it_loses_focus()
+    {
+        using var screen = new UiScreen();
+        var (field, label) = MakeInput(screen);
+        field.CaretColor = Darvok.Runtime.Mathematics.Color.Red;
+        field.Text = "abc";
+        field.Select();
+        screen.Frame(2);
+        var caret = screen.Recorder.Commands.Where(c => c.Kind == CanvasCommandKind.Rectangle && c.Color == field.CaretColor).ToList();
+        var text = screen.Recorder.Commands.Single(c => c.Kind == CanvasCommandKind.Text);
+        Assert.Single(caret);
+        var expectedX = label.RectTransform.ScreenRect.X + EmbeddedFonts.Metrics(Darvok.Runtime.Rendering.FontStyle.Regular).Measure("abc", label.FontSize);
+        Assert.Equal(expectedX, caret[0].Rect.X + 1, 1);
+        Assert.Equal("abc", text.Text);
+
+        screen.Click(screen.Screen(new Vector2(1500, 100)));
+        screen.Frame();
+        Assert.DoesNotContain(screen.Recorder.Commands, c => c.Kind == CanvasCommandKind.Rectangle && c.Color == field.CaretColor);
     }
 
     [Fact]

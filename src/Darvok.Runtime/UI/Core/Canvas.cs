@@ -243,7 +243,8 @@ public sealed class Canvas : Behaviour, IOverlayLayer
                 continue;
             }
             var childRect = child.GetComponent<RectTransform>();
-            if (childRect is not null && childRect.IsActiveAndEnabled)
+            // A canvas further down is a root of its own, drawn in its own sort order.
+            if (childRect is not null && childRect.IsActiveAndEnabled && child.GetComponent<Canvas>() is not { IsActiveAndEnabled: true })
             {
                 Visit(childRect, rect);
             }
