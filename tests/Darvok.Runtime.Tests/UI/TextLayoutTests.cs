@@ -84,5 +84,12 @@ public class TextLayoutTests
         Assert.Equal(20, texts[0].FontSize, 3);
         Assert.Equal(Regular.Measure("Hello ", 40), label.PreferredWidth - EmbeddedFonts.Metrics(FontStyle.Bold).Measure("world", 40), 1);
         Assert.Equal(TextLayout.LineHeight(40, 1), label.PreferredHeight, 3);
+
+        // A label scaled up (a countdown number growing) draws its text larger from the same layout.
+        rect.LocalScale = new Vector2(2, 2);
+        screen.Frame();
+        var scaled = screen.Recorder.Commands.Where(c => c.Kind == CanvasCommandKind.Text).ToList();
+        Assert.Equal(40, scaled[0].FontSize, 3);
+        Assert.Equal(["Hello ", "world"], scaled.Select(t => t.Text));
     }
 }

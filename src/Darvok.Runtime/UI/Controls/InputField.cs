@@ -393,7 +393,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             return;
         }
         canvas.EnsureLayout();
-        var scale = canvas.ScaleFactor;
+        var scale = host.DrawScale;
         var origin = host.ScreenRect;
         var (caret, height) = _textComponent.CaretScreenPosition(_caret);
         _caretImage ??= CreateMarker(host, "Caret", CaretColor);

@@ -139,7 +139,6 @@ public sealed class Canvas : Behaviour, IOverlayLayer
     public void Draw(ICanvasRenderer renderer)
     {
         EnsureLayout();
-        var scale = ScaleFactor;
         foreach (var entry in _draw)
         {
             switch (entry.Kind)
@@ -159,7 +158,7 @@ public sealed class Canvas : Behaviour, IOverlayLayer
                     var alpha = CanvasGroup.EffectiveAlpha(graphic.RectTransform);
                     if (alpha > 0f)
                     {
-                        graphic.DrawGraphic(renderer, alpha, scale);
+                        graphic.DrawGraphic(renderer, alpha, graphic.RectTransform.DrawScale);
                     }
                     break;
             }
@@ -266,6 +265,7 @@ public sealed class Canvas : Behaviour, IOverlayLayer
         root.LocalToCanvas = Matrix3x2.CreateTranslation(Size * root.Pivot);
         root.CanvasToLocal = Matrix3x2.CreateTranslation(-Size * root.Pivot);
         root.ComputedScreenRect = new Mathematics.Rect(0, 0, _screenSize.X, _screenSize.Y);
+        root.DrawScale = ScaleFactor;
 
         // Sizes first, so that wrapped text knows its width; then controllers (bottom-up for what they ask
         // of their children, top-down for where they put them), again when that changed a wrapping width.

@@ -25,6 +25,9 @@ public sealed class RectTransform : Behaviour
     internal Matrix3x2 LocalToCanvas = Matrix3x2.Identity;
     internal Matrix3x2 CanvasToLocal = Matrix3x2.Identity;
     internal Rect ComputedScreenRect;
+
+    /// <summary>Screen pixels per local unit: the canvas scale times the scale of this element and its parents.</summary>
+    internal float DrawScale = 1f;
     internal Canvas? OwnerCanvas;
     internal RectTransform? ParentRect;
     internal CanvasGroup? Group;
@@ -222,6 +225,7 @@ public sealed class RectTransform : Behaviour
         var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         ComputedScreenRect = new Rect(left, top, right - left, bottom - top);
+        DrawScale = canvas.ScaleFactor * new Vector2(LocalToCanvas.M11, LocalToCanvas.M12).Length();
     }
 
     internal override void OnEngineEnable() => MarkStructureDirty();

@@ -32,7 +32,10 @@ public abstract class Graphic : Behaviour
         OnDraw(renderer, RectTransform.ComputedScreenRect, color with { A = color.A * alpha }, scale);
     }
 
-    /// <summary>Draws the graphic into <paramref name="screenRect"/> (pixels from the top left).</summary>
+    /// <summary>
+    /// Draws the graphic into <paramref name="screenRect"/> (pixels from the top left); <paramref name="scale"/>
+    /// is screen pixels per unit of the element (canvas scale times the element's own and its parents' scale).
+    /// </summary>
     protected abstract void OnDraw(ICanvasRenderer renderer, Rect screenRect, Color color, float scale);
 
     /// <summary>Asks the canvas to lay out again (a size the graphic reports changed).</summary>

@@ -135,7 +135,7 @@ public class Label : Graphic, ILayoutElement
         RectTransform.Canvas?.EnsureLayout();
         EnsureLaidOut();
         var rect = RectTransform.ScreenRect;
-        var scale = RectTransform.OwnerCanvas?.ScaleFactor ?? 1f;
+        var scale = RectTransform.DrawScale;
         if (_layout.Lines.Count == 0)
         {
             var lineHeight = TextLayout.LineHeight(_fontSize, _lineSpacing);
