@@ -27,6 +27,7 @@ internal static class UiSampleScene
     public static readonly Color ToggleBox = new(0.85f, 0.85f, 0.85f);
     public static readonly Color ToggleCheck = new(0.9f, 0.2f, 0.2f);
     public static readonly Color DropdownColor = new(0.55f, 0.3f, 0.75f);
+    public static readonly Color BadgeColor = new(1f, 0.85f, 0.2f);
     public static readonly Color ListColor = new(0.16f, 0.18f, 0.23f);
     public static readonly Color ItemColor = new(0.95f, 0.6f, 0.15f);
     public static readonly Color ItemAlternateColor = new(0.85f, 0.5f, 0.1f);
@@ -49,6 +50,11 @@ internal static class UiSampleScene
 
         var title = Text(root, "Title", "Darvok UI", 80, FontStyle.Bold, TextAnchor.MiddleCenter);
         title.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1200, 110), new Vector2(0.5f, 1));
+
+        var badge = root.CreateChild("Badge");
+        badge.Place(new Vector2(0.5f, 1), new Vector2(-420, -105), new Vector2(70, 70), new Vector2(0.5f, 0.5f));
+        badge.LocalRotation = 45;
+        badge.Object.AddComponent<Image>().Color = BadgeColor;
 
         var paragraph = Text(root, "Paragraph",
             "Welcome to <b>Darvok</b>. <color=#FFD23F>Yellow</color>, <i>italic</i> and <size=48>bigger</size> words " +
@@ -140,6 +146,7 @@ internal static class UiSampleScene
         content.AnchoredPosition = new Vector2(0, LIST_SCROLL);
 
         Elements["Title"] = title;
+        Elements["Badge"] = badge;
         Elements["Paragraph"] = paragraph;
         Elements["Button"] = button;
         Elements["Slider"] = slider;

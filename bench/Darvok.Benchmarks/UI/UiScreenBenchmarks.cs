@@ -107,6 +107,8 @@ public class UiScreenBenchmarks
 
         public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null) => Calls++;
 
+        public void DrawRotated(Texture? texture, Vector2 position, Vector2 size, Vector2 origin, float degrees, Rect source, Color tint, Material? material = null) => Calls++;
+
         public void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular) => Calls++;
 
         public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Regular) => Vector2.Zero;

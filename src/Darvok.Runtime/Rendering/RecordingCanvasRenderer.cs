@@ -31,6 +31,9 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
     public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null) =>
         _commands.Add(new CanvasCommand(CanvasCommandKind.Texture, destination, tint, texture, null, CurrentClip, material));
 
+    public void DrawRotated(Texture? texture, Vector2 position, Vector2 size, Vector2 origin, float degrees, Rect source, Color tint, Material? material = null) =>
+        _commands.Add(new CanvasCommand(texture is null ? CanvasCommandKind.Rectangle : CanvasCommandKind.Texture, new Rect(position.X - origin.X, position.Y - origin.Y, size.X, size.Y), tint, texture, null, CurrentClip, material, Rotation: degrees));
+
     public void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular)
     {
         var size = MeasureText(text, fontSize, style);

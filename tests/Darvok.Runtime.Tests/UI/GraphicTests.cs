@@ -87,6 +87,18 @@ public class GraphicTests
     }
 
     [Fact]
+    public void A_turned_element_is_drawn_turned_about_its_pivot()
+    {
+        using var screen = new UiScreen(960, 540);
+        var rect = screen.Box("Diamond", new Vector2(400, 300), new Vector2(100, 50));
+        rect.LocalRotation = 30;
+        var command = Assert.Single(Drawn(screen));
+        // Counter-clockwise in the canvas is counter-clockwise on screen: -30 degrees clockwise, at half size.
+        Assert.Equal(-30, command.Rotation, 3);
+        Assert.Equal(new Rect(200 - 25, 540 - 150 - 12.5f, 50, 25), command.Rect);
+    }
+
+    [Fact]
     public void A_drop_down_near_the_bottom_opens_upwards()
     {
         using var screen = new UiScreen();

@@ -45,6 +45,9 @@ public class UiSampleWindowTests
         AssertColor(image, At(rects["Toggle"], 0.08f, 0.08f), 217, 217, 217);
         AssertColor(image, At(rects["Dropdown"], 0.9f, 0.5f), 140, 77, 191);
         AssertColor(image, (20, 700), 26, 31, 41);
+        // The badge is a square turned by 45 degrees: filled at its centre, background in its bounding box's corner.
+        AssertColor(image, At(rects["Badge"], 0.5f, 0.5f), 255, 217, 51);
+        AssertColor(image, At(rects["Badge"], 0.1f, 0.1f), 26, 31, 41);
 
         // Text: bright glyph pixels over the dark background, and white glyphs on the blue button.
         Assert.InRange(CountBright(image, rects["Title"]), 800, 40000);

@@ -36,15 +36,33 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer, IDisposa
 
     public void DrawRectangleOutline(Rect rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
 
+    public void DrawRotated(Texture? texture, Vector2 position, Vector2 size, Vector2 origin, float degrees, Rect source, Color tint, Material? material = null)
+    {
+        var destination = new Raylib_cs.Rectangle(position.X, position.Y, size.X, size.Y);
+        if (texture is null)
+        {
+            Rl.DrawRectanglePro(destination, origin, degrees, tint.ToRaylib());
+            return;
+        }
+        var gpuTexture = gpu.Texture(texture);
+        var pixels = SourcePixels(texture, source);
+        if (material is not null)
+        {
+            var shader = gpu.Shader(material.Shader);
+            Rl.BeginShaderMode(shader.Shader);
+            ShaderProperties.Apply(shader, material, _world, gpu);
+        }
+        Rl.DrawTexturePro(gpuTexture, pixels, destination, origin, degrees, tint.ToRaylib());
+        if (material is not null)
+        {
+            Rl.EndShaderMode();
+        }
+    }
+
     public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null)
     {
         var gpuTexture = gpu.Texture(texture);
-        var pixels = new Raylib_cs.Rectangle(source.X * texture.Width, source.Y * texture.Height, source.Width * texture.Width, source.Height * texture.Height);
-        if (texture is RenderTexture)
-        {
-            // Render targets are stored bottom-up: the rows of the part asked for, counted from the bottom, read backwards.
-            pixels = new Raylib_cs.Rectangle(pixels.X, (1 - source.Y - source.Height) * texture.Height, pixels.Width, -pixels.Height);
-        }
+        var pixels = SourcePixels(texture, source);
         if (material is null)
         {
             Rl.DrawTexturePro(gpuTexture, pixels, destination.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
@@ -55,6 +73,17 @@ internal sealed class RaylibCanvas(GpuResources gpu) : ICanvasRenderer, IDisposa
         ShaderProperties.Apply(shader, material, _world, gpu);
         Rl.DrawTexturePro(gpuTexture, pixels, destination.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
         Rl.EndShaderMode();
+    }
+
+    private static Raylib_cs.Rectangle SourcePixels(Texture texture, Rect source)
+    {
+        var pixels = new Raylib_cs.Rectangle(source.X * texture.Width, source.Y * texture.Height, source.Width * texture.Width, source.Height * texture.Height);
+        if (texture is RenderTexture)
+        {
+            // Render targets are stored bottom-up: the rows of the part asked for, counted from the bottom, read backwards.
+            pixels = new Raylib_cs.Rectangle(pixels.X, (1 - source.Y - source.Height) * texture.Height, pixels.Width, -pixels.Height);
+        }
+        return pixels;
     }
 
     public unsafe void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular)

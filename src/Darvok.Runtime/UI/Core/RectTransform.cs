@@ -28,6 +28,14 @@ public sealed class RectTransform : Behaviour
 
     /// <summary>Screen pixels per local unit: the canvas scale times the scale of this element and its parents.</summary>
     internal float DrawScale = 1f;
+
+    /// <summary>Clockwise turn on the screen, in degrees, of this element with its parents.</summary>
+    internal float ScreenRotation;
+
+    internal Vector2 PivotOnScreen;
+
+    /// <summary>True when the element (or a parent) is turned, so it cannot be drawn as an upright rectangle.</summary>
+    internal bool IsRotated => MathF.Abs(ScreenRotation) > 0.01f;
     internal Canvas? OwnerCanvas;
     internal RectTransform? ParentRect;
     internal CanvasGroup? Group;
@@ -226,6 +234,9 @@ public sealed class RectTransform : Behaviour
         var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         ComputedScreenRect = new Rect(left, top, right - left, bottom - top);
         DrawScale = canvas.ScaleFactor * new Vector2(LocalToCanvas.M11, LocalToCanvas.M12).Length();
+        // Turned counter-clockwise in the canvas (y up) is turned counter-clockwise on the screen too: negative clockwise degrees.
+        ScreenRotation = -MathF.Atan2(LocalToCanvas.M12, LocalToCanvas.M11) * 180f / MathF.PI;
+        PivotOnScreen = canvas.CanvasToScreen(Vector2.Transform(Vector2.Zero, LocalToCanvas));
     }
 
     internal override void OnEngineEnable() => MarkStructureDirty();

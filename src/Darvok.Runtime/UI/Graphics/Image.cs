@@ -62,7 +62,7 @@ public class Image : Graphic, ILayoutElement
     protected override void OnDraw(ICanvasRenderer renderer, Rect screenRect, Color color, float scale)
     {
         var sprite = _sprite;
-        switch (Type)
+        switch (RectTransform.IsRotated ? ImageType.Simple : Type)
         {
             case ImageType.Sliced when sprite is not null && sprite.Border != default:
                 DrawSliced(renderer, sprite, screenRect, color, scale);
@@ -70,6 +70,11 @@ public class Image : Graphic, ILayoutElement
             case ImageType.Filled:
                 DrawFilled(renderer, sprite, screenRect, color);
                 return;
+        }
+        if (RectTransform.IsRotated)
+        {
+            DrawTurned(renderer, RectTransform, sprite?.Texture, sprite?.Uv(new Rect(0, 0, sprite.Size.X, sprite.Size.Y)) ?? default, color, Material);
+            return;
         }
         if (sprite is null)
         {
@@ -141,6 +146,14 @@ public class Image : Graphic, ILayoutElement
                 renderer.DrawTexture(sprite.Texture, destination, sprite.Uv(pixels), color, Material);
             }
         }
+    }
+
+    /// <summary>Draws a whole turned element: sliced and filled images turn as a simple one would.</summary>
+    internal static void DrawTurned(ICanvasRenderer renderer, RectTransform rect, Rendering.Texture? texture, Rect uv, Color color, Rendering.Material? material)
+    {
+        var size = rect.ComputedSize * rect.DrawScale;
+        var origin = new System.Numerics.Vector2(rect.Pivot.X * size.X, (1 - rect.Pivot.Y) * size.Y);
+        renderer.DrawRotated(texture, rect.PivotOnScreen, size, origin, rect.ScreenRotation, uv, color, material);
     }
 
     internal static Rect FitAspect(Rect rect, float aspect)

@@ -13,6 +13,11 @@ public class RawImage : Graphic
 
     protected override void OnDraw(ICanvasRenderer renderer, Rect screenRect, Color color, float scale)
     {
+        if (RectTransform.IsRotated)
+        {
+            Image.DrawTurned(renderer, RectTransform, Texture, UvRect, color, Material);
+            return;
+        }
         if (Texture is null)
         {
             renderer.DrawRectangle(screenRect, color);
