@@ -365,6 +365,62 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_click_in_a_text_input_puts_the_caret_at_the_nearest_gap_and_numbers_accept_digits_only()
+    {
+        using var screen = new UiScreen();
+        var (field, label) = MakeInput(screen);
+        field.Text = "abcdef";
+        var (afterThree, _) = label.CaretScreenPosition(3);
+        screen.Click(afterThree + new Vector2(1, 10));
+        Assert.True(field.IsFocused);
+        Assert.Equal(3, field.CaretPosition);
+
+        field.ContentType = InputContentType.IntegerNumber;
+        field.Text = "";
+        screen.Input.TypeText("-12a3.4");
+        screen.Frame();
+        Assert.Equal("-1234", field.Text);
+        screen.Input.TypeText("-5");
+        screen.Frame();
+        Assert.Equal("-12345", field.Text);
+    }
+
+    [Fact]
+    public void Clones_of_a_list_item_template_join_the_layout_and_show_their_own_text()
+    {
+        using var screen = new UiScreen();
+        var list = screen.Root.CreateChild("List");
+        list.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(400, 600), new Vector2(0, 1));
+        var column = list.Object.AddComponent<Darvok.Runtime.UI.Layout.VerticalLayoutGroup>();
+        column.ChildForceExpandHeight = false;
+        var template = list.CreateChild("Item");
+        template.Object.AddComponent<Darvok.Runtime.UI.Layout.LayoutElement>().PreferredHeight = 50;
+        template.Object.AddComponent<Image>();
+        var templateButton = template.Object.AddComponent<Button>();
+        var text = template.CreateChild("Text");
+        text.Stretch();
+        var templateLabel = text.Object.AddComponent<Label>();
+        templateLabel.Text = "Item 0";
+        templateLabel.RaycastTarget = false;
+        var clicked = new List<int>();
+        templateButton.OnClick.AddListener(() => clicked.Add(0));
+        for (var i = 1; i < 3; i++)
+        {
+            var copy = screen.Engine.Instantiate(templateButton, list.Transform);
+            copy.GetComponentInChildren<Label>()!.Text = $"Item {i}";
+            var id = i;
+            copy.OnClick.AddListener(() => clicked.Add(id));
+        }
+        screen.Frame();
+
+        Assert.Equal(["Item 0", "Item 1", "Item 2"], screen.Recorder.Commands.Where(c => c.Kind == CanvasCommandKind.Text).Select(c => c.Text));
+        var third = list.Transform.GetChild(2).Object.GetComponent<RectTransform>()!;
+        RectTransformLayoutTests.AssertRect(new Darvok.Runtime.Mathematics.Rect(0, 100, 400, 50), third.ScreenRect);
+        screen.Click(third.ScreenRect.Center);
+        Assert.Equal([2], clicked);
+    }
+
+    [Fact]
     public void A_scroll_view_moves_its_content_by_wheel_and_drag_and_stays_within_its_edges()
     {
         using var screen = new UiScreen();

@@ -246,7 +246,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private void SetText(string value, bool notify)
     {
-        value = Filter(value ?? "", int.MaxValue);
+        value = Filter(value ?? "", 0, "");
         if (CharacterLimit > 0 && value.Length > CharacterLimit)
         {
             value = value[..CharacterLimit];
@@ -275,7 +275,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var start = SelectionStart;
         var end = SelectionEnd;
         var room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - (end - start)) : int.MaxValue;
-        var accepted = Filter(typed, start);
+        var accepted = Filter(typed, start, string.Concat(_text.AsSpan(0, start), _text.AsSpan(end)));
         if (accepted.Length > room)
         {
             accepted = accepted[..Math.Max(0, room)];
@@ -333,7 +333,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>Keeps what the field accepts: no line breaks or control characters, and digits only for numbers.</summary>
-    private string Filter(string typed, int at)
+    private string Filter(string typed, int at, string rest)
     {
         var kept = new System.Text.StringBuilder(typed.Length);
         foreach (var c in typed)
@@ -342,7 +342,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             {
                 continue;
             }
-            if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(c) || c == '-' && at + kept.Length == 0 && !_text.StartsWith('-')))
+            if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(c) || c == '-' && at + kept.Length == 0 && !rest.StartsWith('-')))
             {
                 continue;
             }
