@@ -37,6 +37,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_button_with_an_animation_transition_sets_its_animators_state_triggers()
+    {
+        using var screen = new UiScreen();
+        var rect = screen.Box("Button", new Vector2(300, 300), new Vector2(200, 80));
+        var controller = new Darvok.Runtime.Animation.AnimatorController();
+        foreach (var trigger in new[] { "Normal", "Highlighted", "Pressed", "Selected", "Disabled" })
+        {
+            controller.AddParameter(trigger, Darvok.Runtime.Animation.AnimatorParameterType.Trigger);
+        }
+        var animator = rect.Object.AddComponent<Darvok.Runtime.Animation.Animator>();
+        animator.Controller = controller;
+        var button = rect.Object.AddComponent<Button>();
+        button.Transition = SelectionTransition.Animation;
+        screen.Frame();
+        Assert.Same(animator, button.Animator);
+
+        screen.MoveTo(screen.Screen(new Vector2(300, 300)));
+        Assert.Equal(1f, animator.GetFloat("Highlighted"));
+        screen.Press(screen.Screen(new Vector2(300, 300)));
+        Assert.Equal(1f, animator.GetFloat("Pressed"));
+    }
+
+    [Fact]
     public void A_cloned_button_starts_without_the_templates_listeners()
     {
         using var screen = new UiScreen();

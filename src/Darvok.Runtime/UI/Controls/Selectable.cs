@@ -14,6 +14,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private bool _interactable = true;
     private Mathematics.Color _tint = Mathematics.Color.White;
     private bool _tintStarted;
+    private SelectionState? _animatedState;
+    private Animation.Animator? _animator;
+    private bool _animatorLooked;
 
     public bool Interactable
     {
@@ -38,6 +41,22 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    public AnimationTriggers AnimationTriggers { get; set; } = new();
+
+    /// <summary>The animator on the control's object, which an animation transition drives; none when there is none.</summary>
+    public Animation.Animator? Animator
+    {
+        get
+        {
+            if (!_animatorLooked && IsAttached)
+            {
+                _animator = GetComponent<Animation.Animator>();
+                _animatorLooked = true;
+            }
+            return _animator;
+        }
+    }
 
     /// <summary>Whether Tab and the arrow keys stop at this control.</summary>
     public bool Navigable { get; set; } = true;
@@ -127,10 +146,26 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
-    internal override void OnClonedFrom(Behaviour source) => _rect = null;
+    internal override void OnClonedFrom(Behaviour source)
+    {
+        _rect = null;
+        _animator = null;
+        _animatorLooked = false;
+        _animatedState = null;
+    }
 
     private void ApplyState(bool instant)
     {
+        if (Transition == SelectionTransition.Animation && IsAttached)
+        {
+            var state = CurrentState;
+            if (state != _animatedState && Animator is { } animator)
+            {
+                _animatedState = state;
+                animator.SetTrigger(AnimationTriggers.For(state));
+            }
+            return;
+        }
         if (TargetGraphic is null || Transition != SelectionTransition.ColorTint || !IsAttached)
         {
             return;
