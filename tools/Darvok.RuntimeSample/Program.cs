@@ -7,13 +7,14 @@ using Darvok.Runtime.Platform.Raylib;
 using Darvok.Runtime.Rendering;
 using Darvok.RuntimeSample;
 
-// Usage: [--frames N] [--screenshot FILE.png] [--benchmark]
+// Usage: [--scene sample|ui] [--frames N] [--screenshot FILE.png] [--benchmark]
 // With --frames the sample runs N frames of 1/60 s, captures the last one to FILE.png and exits 0;
-// next to the image it writes FILE.png.json with the pixel positions of the objects.
+// next to the image it writes FILE.png.json with the pixel positions of the objects (for the UI
+// scene: the screen rectangles of its elements).
 var options = SampleOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("Usage: Darvok.RuntimeSample [--frames N] [--screenshot FILE.png] [--benchmark]");
+    Console.Error.WriteLine("Usage: Darvok.RuntimeSample [--scene sample|ui] [--frames N] [--screenshot FILE.png] [--benchmark]");
     return 64;
 }
 if (!RaylibPlatform.IsDisplayAvailable)
@@ -36,7 +37,8 @@ var settings = new EngineSettings
 using var engine = new Engine(settings);
 engine.Scenes.Register(SampleScene.NAME, SampleScene.Build);
 engine.Scenes.Register(BenchmarkScene.NAME, BenchmarkScene.Build);
-engine.Scenes.LoadScene(options.Benchmark ? BenchmarkScene.NAME : SampleScene.NAME);
+engine.Scenes.Register(UiSampleScene.NAME, UiSampleScene.Build);
+engine.Scenes.LoadScene(options.Benchmark ? BenchmarkScene.NAME : options.Ui ? UiSampleScene.NAME : SampleScene.NAME);
 
 if (options.Frames is not { } frames)
 {
@@ -60,7 +62,14 @@ if (options.Screenshot is not null)
 engine.Step(FRAME_TIME);
 if (options.Screenshot is not null && !options.Benchmark)
 {
-    WritePoints(engine, options.Screenshot);
+    if (options.Ui)
+    {
+        WriteElements(options.Screenshot);
+    }
+    else
+    {
+        WritePoints(engine, options.Screenshot);
+    }
 }
 if (options.Benchmark && frames > 2)
 {
@@ -95,13 +104,25 @@ static void WritePoints(Engine engine, string screenshot)
     File.WriteAllText(screenshot + ".json", JsonSerializer.Serialize(points));
 }
 
-internal sealed record SampleOptions(int? Frames, string? Screenshot, bool Benchmark)
+static void WriteElements(string screenshot)
+{
+    var rects = new Dictionary<string, float[]>();
+    foreach (var (name, element) in UiSampleScene.Elements)
+    {
+        var r = element.ScreenRect;
+        rects[name] = [r.X, r.Y, r.Width, r.Height];
+    }
+    File.WriteAllText(screenshot + ".json", JsonSerializer.Serialize(rects));
+}
+
+internal sealed record SampleOptions(int? Frames, string? Screenshot, bool Benchmark, bool Ui = false)
 {
     public static SampleOptions? Parse(string[] args)
     {
         int? frames = null;
         string? screenshot = null;
         var benchmark = false;
+        var ui = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -116,10 +137,13 @@ internal sealed record SampleOptions(int? Frames, string? Screenshot, bool Bench
                 case "--benchmark":
                     benchmark = true;
                     break;
+                case "--scene" when i + 1 < args.Length && args[i + 1] is "sample" or "ui":
+                    ui = args[++i] == "ui";
+                    break;
                 default:
                     return null;
             }
         }
-        return new SampleOptions(frames, screenshot, benchmark);
+        return new SampleOptions(frames, screenshot, benchmark, ui);
     }
 }

@@ -11,4 +11,4 @@ public enum CanvasCommandKind
 }
 
 /// <summary>One recorded canvas draw call.</summary>
-public readonly record struct CanvasCommand(CanvasCommandKind Kind, Rect Rect, Color Color, Texture? Texture, string? Text, Rect? Clip, Material? Material = null);
+public readonly record struct CanvasCommand(CanvasCommandKind Kind, Rect Rect, Color Color, Texture? Texture, string? Text, Rect? Clip, Material? Material = null, FontStyle Style = FontStyle.Regular, float FontSize = 0, float Rotation = 0);

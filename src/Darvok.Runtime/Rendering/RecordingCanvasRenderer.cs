@@ -31,17 +31,30 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
     public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint, Material? material = null) =>
         _commands.Add(new CanvasCommand(CanvasCommandKind.Texture, destination, tint, texture, null, CurrentClip, material));
 
-    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    public void DrawRotated(Texture? texture, Vector2 position, Vector2 size, Vector2 origin, float degrees, Rect source, Color tint, Material? material = null) =>
+        _commands.Add(new CanvasCommand(texture is null ? CanvasCommandKind.Rectangle : CanvasCommandKind.Texture, new Rect(position.X - origin.X, position.Y - origin.Y, size.X, size.Y), tint, texture, null, CurrentClip, material, Rotation: degrees));
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, FontStyle style = FontStyle.Regular)
     {
-        var size = MeasureText(text, fontSize);
-        _commands.Add(new CanvasCommand(CanvasCommandKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, null, text, CurrentClip));
+        var size = MeasureText(text, fontSize, style);
+        _commands.Add(new CanvasCommand(CanvasCommandKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, null, text, CurrentClip, null, style, fontSize));
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    public Vector2 MeasureText(string text, float fontSize, FontStyle style = FontStyle.Regular)
     {
-        var lines = text.Split('\n');
-        var longest = lines.Max(l => l.Length);
-        return new Vector2(longest * fontSize * GLYPH_WIDTH, lines.Length * fontSize);
+        // Counted by hand rather than split: a recorded frame allocates nothing once its list has grown.
+        int lines = 1, longest = 0, current = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                current = 0;
+                continue;
+            }
+            longest = Math.Max(longest, ++current);
+        }
+        return new Vector2(longest * fontSize * GLYPH_WIDTH, lines * fontSize);
     }
 
     public void PushClip(Rect rect) => _clips.Push(_clips.Count == 0 ? rect : Intersect(_clips.Peek(), rect));

@@ -164,6 +164,11 @@ public abstract class Behaviour
     {
     }
 
+    /// <summary>The object moved to another parent or to another place among its siblings (the UI re-lays itself out).</summary>
+    internal virtual void OnEngineHierarchyChanged()
+    {
+    }
+
     /// <summary>Called on a fresh clone after every reference inside the cloned tree has been remapped.</summary>
     internal virtual void OnClonedFrom(Behaviour source)
     {

@@ -73,6 +73,14 @@ public sealed partial class SceneObject
         }
     }
 
+    internal void NotifyHierarchyChanged()
+    {
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            _behaviours[i].OnEngineHierarchyChanged();
+        }
+    }
+
     internal void MoveToSceneRecursive(Scene scene)
     {
         Scene = scene;

@@ -185,6 +185,7 @@ public sealed class Transform
         }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Object.NotifyHierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -240,6 +241,7 @@ public sealed class Transform
             LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
         Object.OnParentChanged(wasActive);
+        Object.NotifyHierarchyChanged();
     }
 
     internal void MarkDirty()

@@ -90,6 +90,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Rl.UnloadRenderTexture(_frame);
             _hasFrame = false;
         }
+        _canvas.Dispose();
         _gpu.Dispose();
     }
 

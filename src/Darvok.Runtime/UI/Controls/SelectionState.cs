@@ -1,0 +1,10 @@
+namespace Darvok.Runtime.UI.Controls;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

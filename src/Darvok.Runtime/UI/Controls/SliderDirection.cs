@@ -1,0 +1,9 @@
+namespace Darvok.Runtime.UI.Controls;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

@@ -1,0 +1,9 @@
+namespace Darvok.Runtime.UI.Events;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+}

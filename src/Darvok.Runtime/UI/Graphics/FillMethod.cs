@@ -1,0 +1,7 @@
+namespace Darvok.Runtime.UI.Graphics;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,8 @@
+namespace Darvok.Runtime.UI.Layout;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}
