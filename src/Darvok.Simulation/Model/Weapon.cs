@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Serialization;
@@ -20,8 +22,34 @@ public struct Weapon
     public Fixed64 warmTime;
 #pragma warning restore IDE1006
 
+    // The fields are written in memory order, all at full width, so where the stream takes raw
+    // runs the weapon goes as two: the three 32-bit fields, then everything from the asset on
+    // (the gap between them is alignment padding that is never written). Checked once, so a
+    // layout that ever differs falls back to the field-by-field writes.
+    private static readonly int HeadBytes = HeadLength();
+    private static readonly int TailStart = TailOffset();
+
+    /// <summary>
+    /// Writes or reads the weapons one after the other, without going through the element
+    /// serializer's delegate for each.
+    /// </summary>
+    public static void SerializeAll(Span<Weapon> weapons, FrameSerializer serializer)
+    {
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            Serialize(ref weapons[i], serializer);
+        }
+    }
+
     public static void Serialize(ref Weapon value, FrameSerializer serializer)
     {
+        if (HeadBytes > 0 && serializer.CanWriteRaw)
+        {
+            var image = MemoryMarshal.AsBytes(new ReadOnlySpan<Weapon>(ref value));
+            serializer.WriteRaw(image[..HeadBytes]);
+            serializer.WriteRaw(image[TailStart..]);
+            return;
+        }
         serializer.Serialize(ref value.currentAmmo);
         serializer.Serialize(ref value.IsRecharging);
         serializer.Serialize(ref value.TriggerShoot);
@@ -32,5 +60,30 @@ public struct Weapon
         serializer.Serialize(ref value.RechargeRate);
         serializer.Serialize(ref value.chargeTime);
         serializer.Serialize(ref value.warmTime);
+    }
+
+    private static int HeadLength()
+    {
+        Weapon probe = default;
+        bool head = RawLayout.OffsetOf(ref probe, ref probe.currentAmmo) == 0
+            && RawLayout.OffsetOf(ref probe, ref probe.IsRecharging) == 4
+            && RawLayout.OffsetOf(ref probe, ref probe.TriggerShoot) == 8
+            && Unsafe.SizeOf<Bool32>() == 4;
+        int tail = TailOffset();
+        bool rest = Unsafe.SizeOf<AssetRefWeaponData>() == 8 && Unsafe.SizeOf<CooldownBehavior>() == 8 && Unsafe.SizeOf<Fixed64>() == 8
+            && RawLayout.OffsetOf(ref probe, ref probe.TimeControl) == tail + 8
+            && RawLayout.OffsetOf(ref probe, ref probe.DelayToStartRechargeTimer) == tail + 16
+            && RawLayout.OffsetOf(ref probe, ref probe.FireRateTimer) == tail + 24
+            && RawLayout.OffsetOf(ref probe, ref probe.RechargeRate) == tail + 32
+            && RawLayout.OffsetOf(ref probe, ref probe.chargeTime) == tail + 40
+            && RawLayout.OffsetOf(ref probe, ref probe.warmTime) == tail + 48
+            && Unsafe.SizeOf<Weapon>() == tail + 56;
+        return head && rest ? 12 : 0;
+    }
+
+    private static int TailOffset()
+    {
+        Weapon probe = default;
+        return RawLayout.OffsetOf(ref probe, ref probe.WeaponData);
     }
 }
