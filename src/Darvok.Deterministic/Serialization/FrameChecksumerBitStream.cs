@@ -103,6 +103,28 @@ public sealed class FrameChecksumerBitStream : BitStream
         _checksum = Crc64.Compute(bytes, _checksum);
     }
 
+    /// <summary>The largest run <see cref="Reserve"/> hands out.</summary>
+    internal const int MAX_RESERVED_BYTES = BLOCK_BYTES / 4;
+
+    /// <summary>
+    /// Hands out the next <paramref name="length"/> bytes of the block (at most
+    /// <see cref="MAX_RESERVED_BYTES"/>); they count as written, so the caller fills them before
+    /// anything else is written or the checksum is read.
+    /// </summary>
+    internal Span<byte> Reserve(int length)
+    {
+        if ((uint)length > MAX_RESERVED_BYTES)
+            throw new ArgumentOutOfRangeException(nameof(length), length, $"A reserved run is 0 to {MAX_RESERVED_BYTES} bytes.");
+        int pending = _pending;
+        if (length >= BLOCK_BYTES - pending)
+        {
+            FoldPending();
+            pending = 0;
+        }
+        _pending = pending + length;
+        return new Span<byte>(_block, pending, length);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Append(ulong value, int byteCount)
     {

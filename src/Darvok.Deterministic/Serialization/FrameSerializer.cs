@@ -210,6 +210,26 @@ public sealed class FrameSerializer
         }
     }
 
+    /// <summary>The longest run <see cref="TryReserveRaw"/> hands out.</summary>
+    public const int MAX_RESERVED_RAW_BYTES = FrameChecksumerBitStream.MAX_RESERVED_BYTES;
+
+    /// <summary>
+    /// While writing to a checksum stream on a little-endian machine, hands out the next
+    /// <paramref name="length"/> bytes (at most <see cref="MAX_RESERVED_RAW_BYTES"/>) for the caller
+    /// to fill, before any other write, with what <see cref="WriteRaw"/> would have been given; the
+    /// run then needs no copy. False for any other stream, which takes <see cref="WriteRaw"/> instead.
+    /// </summary>
+    public bool TryReserveRaw(int length, out Span<byte> run)
+    {
+        if (_checksum != null && CanWriteRaw && (uint)length <= MAX_RESERVED_RAW_BYTES)
+        {
+            run = _checksum.Reserve(length);
+            return true;
+        }
+        run = default;
+        return false;
+    }
+
     /// <summary>Writes each value as <see cref="WriteInt"/> would (the serializer must be writing).</summary>
     public void WriteInts(ReadOnlySpan<int> values)
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Serialization;
@@ -35,6 +36,26 @@ public struct Weapon
     /// </summary>
     public static void SerializeAll(Span<Weapon> weapons, FrameSerializer serializer)
     {
+        const int WRITTEN_BYTES = 68;
+        if (HeadBytes == 12 && TailStart == 16 && serializer.TryReserveRaw(weapons.Length * WRITTEN_BYTES, out var run))
+        {
+            // Word by word straight into the checksum's block: a general copy per run costs more
+            // to set up than the run takes, and this is half the values of a frame.
+            ref byte to = ref MemoryMarshal.GetReference(run);
+            for (int i = 0; i < weapons.Length; i++)
+            {
+                // The first store also covers the padding after the three 32-bit fields; the
+                // second lands on those four bytes, so only written bytes remain.
+                ref byte from = ref Unsafe.As<Weapon, byte>(ref weapons[i]);
+                Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 12), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 16)));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 28), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 32)));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 44), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 48)));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 60), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, 64)));
+                to = ref Unsafe.Add(ref to, WRITTEN_BYTES);
+            }
+            return;
+        }
         for (int i = 0; i < weapons.Length; i++)
         {
             Serialize(ref weapons[i], serializer);

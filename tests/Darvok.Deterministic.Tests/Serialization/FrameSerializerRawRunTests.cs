@@ -104,6 +104,39 @@ public class FrameSerializerRawRunTests
         Assert.Equal(0xA5, read.ReadByte());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4093)]
+    [InlineData(4096)]
+    [InlineData(5000)]
+    public void A_reserved_run_counts_as_the_bytes_it_is_filled_with(int before)
+    {
+        var lead = new byte[before];
+        new System.Random(before).NextBytes(lead);
+        var run = new byte[FrameSerializer.MAX_RESERVED_RAW_BYTES];
+        new System.Random(7).NextBytes(run);
+
+        var stream = new FrameChecksumerBitStream();
+        stream.Reset(3);
+        var serializer = new FrameSerializer(stream, writing: true);
+        serializer.WriteRaw(lead);
+        Assert.True(serializer.TryReserveRaw(run.Length, out var into));
+        run.CopyTo(into);
+        serializer.WriteInt(1);
+
+        byte[] all = [.. lead, .. run, 1, 0, 0, 0];
+        Assert.Equal(Crc64.Compute(all, 3), stream.Checksum);
+        Assert.False(serializer.TryReserveRaw(FrameSerializer.MAX_RESERVED_RAW_BYTES + 1, out _));
+    }
+
+    [Fact]
+    public void Only_the_checksum_stream_hands_out_runs()
+    {
+        var stored = new FrameSerializer(new BitStream(), writing: true);
+        Assert.False(stored.TryReserveRaw(8, out _));
+        Assert.Equal(0, stored.Stream.Position);
+    }
+
     [Fact]
     public void Raw_runs_are_refused_while_reading()
     {
