@@ -372,14 +372,15 @@ public sealed class FrameSerializer
         var element = ElementSerializers.Get<T>();
         if (Writing)
         {
-            Stream.WriteBool(!list.IsNull);
-            if (list.IsNull)
+            bool present = !list.IsNull;
+            Serialize(ref present);
+            if (!present)
             {
                 return;
             }
             var view = frame.ResolveList(list);
             int count = view.Count;
-            Stream.WriteInt(count);
+            WriteInt(count);
             for (int i = 0; i < count; i++)
             {
                 var value = view[i];
