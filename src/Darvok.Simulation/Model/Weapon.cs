@@ -31,16 +31,16 @@ public struct Weapon
     private static readonly int TailStart = TailOffset();
 
     /// <summary>
-    /// Writes or reads the weapons one after the other, without going through the element
-    /// serializer's delegate for each.
+    /// Writes or reads the weapons one after the other, as <see cref="Serialize"/> does each,
+    /// without the element serializer's delegate; a checksum takes them in one run.
     /// </summary>
     public static void SerializeAll(Span<Weapon> weapons, FrameSerializer serializer)
     {
         const int WRITTEN_BYTES = 68;
         if (HeadBytes == 12 && TailStart == 16 && serializer.TryReserveRaw(weapons.Length * WRITTEN_BYTES, out var run))
         {
-            // Word by word straight into the checksum's block: a general copy per run costs more
-            // to set up than the run takes, and this is half the values of a frame.
+            // Straight into the checksum's block in wide words: a general copy per run costs more
+            // to set up than the run takes, and the weapons are half the values of a frame.
             ref byte to = ref MemoryMarshal.GetReference(run);
             for (int i = 0; i < weapons.Length; i++)
             {
