@@ -155,14 +155,8 @@ internal abstract class ComponentStorage
         {
             serializer.WriteInt(_highWater);
             serializer.WriteInt(_freeCount);
-            for (int i = 0; i < _freeCount; i++)
-            {
-                serializer.WriteInt(_free[i]);
-            }
-            for (int slot = 0; slot < _highWater; slot++)
-            {
-                serializer.WriteULong(_owners[slot].Raw);
-            }
+            serializer.WriteInts(_free.AsSpan(0, _freeCount));
+            serializer.WriteHandles(_owners.AsSpan(0, _highWater));
             return;
         }
 

@@ -51,15 +51,9 @@ public partial class FrameBase
         if (serializer.Writing)
         {
             serializer.WriteInt(_entityHighWater);
-            for (int i = 0; i < _entityHighWater; i++)
-            {
-                serializer.WriteInt(_versions[i]);
-            }
+            serializer.WriteInts(_versions.AsSpan(0, _entityHighWater));
             serializer.WriteInt(_freeEntityCount);
-            for (int i = 0; i < _freeEntityCount; i++)
-            {
-                serializer.WriteInt(_freeEntities[i]);
-            }
+            serializer.WriteInts(_freeEntities.AsSpan(0, _freeEntityCount));
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
@@ -271,8 +272,18 @@ public partial class BitStream
                 _writtenEnd = _position;
             return;
         }
-        foreach (byte b in bytes)
-            WriteBitsCore(b, 8);
+        // Off a byte boundary the run is the same bits as its little-endian words, so it goes a
+        // word at a time rather than a byte at a time.
+        int i = 0;
+        for (; i + 8 <= bytes.Length; i += 8)
+            WriteBitsCore(BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]), 64);
+        if (i < bytes.Length)
+        {
+            ulong tail = 0;
+            for (int k = bytes.Length - 1; k >= i; k--)
+                tail = (tail << 8) | bytes[k];
+            WriteBitsCore(tail, (bytes.Length - i) * 8);
+        }
     }
 
     private void ReadBytesCore(Span<byte> into)

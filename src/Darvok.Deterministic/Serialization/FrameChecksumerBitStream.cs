@@ -24,7 +24,6 @@ namespace Darvok.Deterministic.Serialization;
 public sealed class FrameChecksumerBitStream : BitStream
 {
     private const int BLOCK_BYTES = Crc64Tables.BLOCK_BYTES * 4;
-    private const int SMALL_RUN_BYTES = 64;
 
     // Eight spare bytes past the block let every value be stored as a whole ulong; only its own
     // bytes count, and the block is folded as soon as it is full, so _pending < BLOCK_BYTES.
@@ -91,14 +90,39 @@ public sealed class FrameChecksumerBitStream : BitStream
 
     public override void WriteBytes(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length <= SMALL_RUN_BYTES)
+        int pending = _pending;
+        if (bytes.Length < BLOCK_BYTES - pending)
         {
-            foreach (byte b in bytes)
-                Append(b, 1);
+            // Copied into the block like single values, so a run of small values handed over at
+            // once (a table of slots, an array of fixed-point numbers) folds as one block.
+            bytes.CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_block), pending), bytes.Length));
+            _pending = pending + bytes.Length;
             return;
         }
         FoldPending();
         _checksum = Crc64.Compute(bytes, _checksum);
+    }
+
+    /// <summary>The largest run <see cref="Reserve"/> hands out.</summary>
+    internal const int MAX_RESERVED_BYTES = BLOCK_BYTES / 4;
+
+    /// <summary>
+    /// Hands out the next <paramref name="length"/> bytes of the block (at most
+    /// <see cref="MAX_RESERVED_BYTES"/>); they count as written, so the caller fills them before
+    /// anything else is written or the checksum is read.
+    /// </summary>
+    internal Span<byte> Reserve(int length)
+    {
+        if ((uint)length > MAX_RESERVED_BYTES)
+            throw new ArgumentOutOfRangeException(nameof(length), length, $"A reserved run is 0 to {MAX_RESERVED_BYTES} bytes.");
+        int pending = _pending;
+        if (length >= BLOCK_BYTES - pending)
+        {
+            FoldPending();
+            pending = 0;
+        }
+        _pending = pending + length;
+        return new Span<byte>(_block, pending, length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

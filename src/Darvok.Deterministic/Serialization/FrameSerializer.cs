@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Heap;
@@ -19,12 +22,18 @@ public sealed class FrameSerializer
     // frame checksum writes thousands of values, so this is most of its cost.
     private readonly FrameChecksumerBitStream? _checksum;
 
+    // Whether a run of full-width values may go to the stream as their little-endian bytes in one
+    // write: true for the checksum stream and for a plain bit stream, whose byte runs are the same
+    // bits as the values written one by one; a subclass could see its values differently.
+    private readonly bool _rawRunsMatchValues;
+
     public FrameSerializer(BitStream stream, bool writing)
     {
         Stream = stream ?? throw new ArgumentNullException(nameof(stream));
         Writing = writing;
         stream.Writing = writing;
         _checksum = stream as FrameChecksumerBitStream;
+        _rawRunsMatchValues = BitConverter.IsLittleEndian && (_checksum != null || stream.GetType() == typeof(BitStream));
     }
 
     public BitStream Stream { get; private set; }
@@ -54,6 +63,7 @@ public sealed class FrameSerializer
 
     public void Detach() => Frame = null;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref bool value)
     {
         if (_checksum != null)
@@ -66,6 +76,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref byte value)
     {
         if (_checksum != null)
@@ -78,6 +89,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref int value)
     {
         if (_checksum != null)
@@ -90,6 +102,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref uint value)
     {
         if (_checksum != null)
@@ -102,6 +115,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref long value)
     {
         if (_checksum != null)
@@ -114,6 +128,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref ulong value)
     {
         if (_checksum != null)
@@ -126,6 +141,7 @@ public sealed class FrameSerializer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref Fixed64 value)
     {
         if (_checksum != null)
@@ -139,6 +155,7 @@ public sealed class FrameSerializer
     }
 
     /// <summary>Writes a 32-bit value (the serializer must be writing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt(int value)
     {
         if (_checksum != null)
@@ -152,6 +169,7 @@ public sealed class FrameSerializer
     }
 
     /// <summary>Writes a 64-bit value (the serializer must be writing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteULong(ulong value)
     {
         if (_checksum != null)
@@ -164,6 +182,89 @@ public sealed class FrameSerializer
         }
     }
 
+    /// <summary>
+    /// True while writing to a stream that takes a run of 32- and 64-bit values (and bytes) as
+    /// their little-endian bytes, exactly as if each had been written on its own; see <see cref="WriteRaw"/>.
+    /// </summary>
+    public bool CanWriteRaw => Writing && _rawRunsMatchValues;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/>, the in-memory image of consecutive 32-bit, 64-bit and byte
+    /// values, in one go; only when <see cref="CanWriteRaw"/>. Booleans and values narrower than
+    /// their field must still be written one by one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteRaw(ReadOnlySpan<byte> bytes)
+    {
+        if (!CanWriteRaw)
+        {
+            ThrowNoRawWrites();
+        }
+        if (_checksum != null)
+        {
+            _checksum.WriteBytes(bytes);
+        }
+        else
+        {
+            Stream.WriteBytes(bytes);
+        }
+    }
+
+    /// <summary>The longest run <see cref="TryReserveRaw"/> hands out.</summary>
+    public const int MAX_RESERVED_RAW_BYTES = FrameChecksumerBitStream.MAX_RESERVED_BYTES;
+
+    /// <summary>
+    /// While writing to a checksum stream on a little-endian machine, hands out the next
+    /// <paramref name="length"/> bytes (at most <see cref="MAX_RESERVED_RAW_BYTES"/>) for the caller
+    /// to fill, before any other write, with what <see cref="WriteRaw"/> would have been given; the
+    /// run then needs no copy. False for any other stream, which takes <see cref="WriteRaw"/> instead.
+    /// </summary>
+    public bool TryReserveRaw(int length, out Span<byte> run)
+    {
+        if (_checksum != null && CanWriteRaw && (uint)length <= MAX_RESERVED_RAW_BYTES)
+        {
+            run = _checksum.Reserve(length);
+            return true;
+        }
+        run = default;
+        return false;
+    }
+
+    /// <summary>Writes each value as <see cref="WriteInt"/> would (the serializer must be writing).</summary>
+    public void WriteInts(ReadOnlySpan<int> values)
+    {
+        if (CanWriteRaw)
+        {
+            WriteRaw(MemoryMarshal.AsBytes(values));
+            return;
+        }
+        foreach (int value in values)
+        {
+            Stream.WriteInt(value);
+        }
+    }
+
+    /// <summary>Writes each handle's raw value as <see cref="WriteULong"/> would (the serializer must be writing).</summary>
+    public void WriteHandles(ReadOnlySpan<EntityHandle> handles)
+    {
+        var raw = MemoryMarshal.Cast<EntityHandle, ulong>(handles);
+        if (CanWriteRaw)
+        {
+            WriteRaw(MemoryMarshal.AsBytes(raw));
+            return;
+        }
+        foreach (ulong value in raw)
+        {
+            Stream.WriteULong(value);
+        }
+    }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNoRawWrites() =>
+        throw new InvalidOperationException("Raw byte runs are written only while writing to a checksum stream or a plain bit stream on a little-endian machine.");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref EntityHandle value)
     {
         ulong raw = value.Raw;
@@ -171,6 +272,7 @@ public sealed class FrameSerializer
         value = EntityHandle.FromRaw(raw);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref AssetGuid value)
     {
         ulong raw = value.Value;
@@ -178,6 +280,7 @@ public sealed class FrameSerializer
         value = new AssetGuid(raw);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize<T>(ref AssetRef<T> value) where T : Assets.AssetObject
     {
         ulong raw = value.Id.Value;
@@ -185,6 +288,7 @@ public sealed class FrameSerializer
         value = new AssetRef<T>(new AssetGuid(raw));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref EntityPrototypeRef value)
     {
         ulong raw = value.Id.Value;
@@ -192,6 +296,7 @@ public sealed class FrameSerializer
         value = new EntityPrototypeRef(new AssetGuid(raw));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref PlayerSlot value)
     {
         int raw = value.Index;
@@ -199,6 +304,7 @@ public sealed class FrameSerializer
         value = raw;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Serialize(ref Bool32 value)
     {
         int raw = value.Value;
@@ -237,9 +343,18 @@ public sealed class FrameSerializer
         Serialize(ref value.W);
     }
 
-    /// <summary>Element by element through the registered element serializer.</summary>
+    /// <summary>
+    /// Element by element through the registered element serializer; an array of a type whose
+    /// memory image is what it writes goes as one run when the stream takes runs.
+    /// </summary>
     public void SerializeArray<T>(Span<T> elements)
     {
+        if (ElementSerializers.IsRawImage<T>() && CanWriteRaw)
+        {
+            WriteRaw(MemoryMarshal.CreateReadOnlySpan(
+                ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(elements)), elements.Length * Unsafe.SizeOf<T>()));
+            return;
+        }
         var element = ElementSerializers.Get<T>();
         for (int i = 0; i < elements.Length; i++)
         {
@@ -257,14 +372,15 @@ public sealed class FrameSerializer
         var element = ElementSerializers.Get<T>();
         if (Writing)
         {
-            Stream.WriteBool(!list.IsNull);
-            if (list.IsNull)
+            bool present = !list.IsNull;
+            Serialize(ref present);
+            if (!present)
             {
                 return;
             }
             var view = frame.ResolveList(list);
             int count = view.Count;
-            Stream.WriteInt(count);
+            WriteInt(count);
             for (int i = 0; i < count; i++)
             {
                 var value = view[i];

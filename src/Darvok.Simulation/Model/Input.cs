@@ -42,7 +42,14 @@ public struct Input : IEquatable<Input>
     }
 
     /// <summary>The record in its field order: three bytes, then the button.</summary>
-    public static void Serialize(ref Input input, FrameSerializer serializer) => Serialize(ref input, serializer.Stream);
+    public static void Serialize(ref Input input, FrameSerializer serializer)
+    {
+        // The same values as the stream form below, through the serializer so a checksum takes them directly.
+        serializer.Serialize(ref input.EncodedAimDirection);
+        serializer.Serialize(ref input.EncodedDirection);
+        serializer.Serialize(ref input.Flags);
+        serializer.Serialize(ref input.Attack);
+    }
 
     /// <inheritdoc cref="Serialize(ref Input, FrameSerializer)"/>
     public static void Serialize(ref Input input, BitStream stream)

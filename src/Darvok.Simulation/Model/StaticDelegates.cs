@@ -15,7 +15,8 @@ public static class StaticDelegates
             return;
         }
         ElementSerializers.Register<Weapon>(Weapon.Serialize);
-        ElementSerializers.Register<AssetRefWeaponData>(static (ref AssetRefWeaponData value, FrameSerializer serializer) => serializer.Serialize(ref value));
+        // An asset reference writes its 64-bit id and nothing else: its memory image.
+        ElementSerializers.RegisterRawImage<AssetRefWeaponData>(static (ref AssetRefWeaponData value, FrameSerializer serializer) => serializer.Serialize(ref value));
         ElementSerializers.Register<Input>(Input.Serialize);
     }
 }

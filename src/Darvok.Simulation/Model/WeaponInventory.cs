@@ -16,7 +16,8 @@ public struct WeaponInventory
     {
         serializer.Serialize(ref value.CurrentWeaponIndex);
         serializer.SerializeArray<AssetRefWeaponData>(value.WeaponsData);
-        serializer.SerializeArray<Weapon>(value.Weapons);
+        // Not through the element delegate: the weapons are half the values of a frame.
+        Weapon.SerializeAll(value.Weapons, serializer);
     }
 }
 
