@@ -69,16 +69,7 @@ internal sealed class CombatMatch
     public void Tick()
     {
         var frame = Frame;
-        int tick = ++frame.Number;
-        for (int slot = 0; slot < Players; slot++)
-        {
-            ref var input = ref _inputs[slot];
-            BenchFrames.Walk(ref input, tick, slot);
-            input.EncodedAimDirection = (byte)(1 + (tick + slot * 7) % 180);
-            frame.SetPlayerInput(slot, input);
-        }
-        frame.UpdatePlayerData();
-        ((FrameBase)frame).Events.Clear();
+        BenchFrames.BeginTick(frame, _inputs, Players, static (tick, slot, _) => (byte)(1 + (tick + slot * 7) % 180));
         if (frame.GetSingleton<Gameplay>().State == EGameplayState.InProgress)
         {
             TopUpBullets(frame);

@@ -52,15 +52,25 @@ internal static class BenchFrames
     }
 
     /// <summary>
-    /// Walks a slot's robot round a square, a side every half second, pressing attack now and
-    /// then; returns the side (0 to 3) it walks, for the aim.
+    /// Opens a tick in the engine's order: every robot walks round a square, a side every half
+    /// second, pressing attack now and then and aiming by <paramref name="aim"/> (tick, slot, side
+    /// of the square); then the player data and a cleared event buffer. Returns the tick number.
     /// </summary>
-    public static int Walk(ref Input input, int tick, int slot)
+    public static int BeginTick(Frame frame, Input[] inputs, int players, Func<int, int, int, byte> aim)
     {
-        int side = (tick / SIDE_TICKS + slot) & 3;
-        input.EncodedDirection = SquareWalk[side];
-        input.Attack.Update(tick, (tick + slot) % 20 < 3);
-        return side;
+        int tick = ++frame.Number;
+        for (int slot = 0; slot < players; slot++)
+        {
+            ref var input = ref inputs[slot];
+            int side = (tick / SIDE_TICKS + slot) & 3;
+            input.EncodedDirection = SquareWalk[side];
+            input.EncodedAimDirection = aim(tick, slot, side);
+            input.Attack.Update(tick, (tick + slot) % 20 < 3);
+            frame.SetPlayerInput(slot, input);
+        }
+        frame.UpdatePlayerData();
+        ((FrameBase)frame).Events.Clear();
+        return tick;
     }
 
     /// <summary>The encoded direction of a side of the square.</summary>

@@ -100,18 +100,8 @@ internal sealed class BenchMatch
     /// <summary>One tick in the engine's order: inputs, player data, systems.</summary>
     public void Tick()
     {
-        var frame = Frame;
-        int tick = ++frame.Number;
-        for (int slot = 0; slot < Players; slot++)
-        {
-            ref var input = ref _inputs[slot];
-            int side = BenchFrames.Walk(ref input, tick, slot);
-            input.EncodedAimDirection = BenchFrames.SideDirection(side + 1);
-            frame.SetPlayerInput(slot, input);
-        }
-        frame.UpdatePlayerData();
-        ((FrameBase)frame).Events.Clear();
-        frame.UpdateSystems();
+        BenchFrames.BeginTick(Frame, _inputs, Players, static (_, _, side) => BenchFrames.SideDirection(side + 1));
+        Frame.UpdateSystems();
     }
 
     private static MapAsset Map(int players)

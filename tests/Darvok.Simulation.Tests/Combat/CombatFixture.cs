@@ -1,4 +1,3 @@
-using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Entities;

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Commands;
 using Darvok.Deterministic.Core;
