@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Darvok.Benchmarks.Simulation;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Entities;
 using Darvok.Deterministic.Frames;
@@ -19,9 +19,6 @@ namespace Darvok.Benchmarks.Combat;
 /// </summary>
 internal sealed class CombatMatch
 {
-    private const int SIDE_TICKS = 30;
-    private static readonly byte[] SquareWalk = [1, 46, 91, 136];
-
     private readonly Input[] _inputs = new Input[Input.MAX_COUNT];
     private readonly EntityPrototypeRef _bulletPrototype = new(CombatContentIds.BulletPrototype);
     private readonly AssetRef<BulletData> _strayBullet = new(CombatContentIds.Bullet(3));
@@ -34,42 +31,24 @@ internal sealed class CombatMatch
         var content = GameContent.Load();
         var map = content.FindMap("Quarry")!;
         var config = content.CreateRuntimeConfig(map, players, 42);
-        var components = new ComponentRegistry();
-        PhysicsComponents.Register(components);
-        ComponentSetup.Register(components);
-        var context = new SimulationContext(components, content.Assets, SystemSetup.CreateSystems(config, content.SimulationConfig),
-            CommandSetup.CreateRegistry(config, content.SimulationConfig), 60, players);
-        Frame = new Frame(context, config, new FrameContextUser()) { Map = config.Map, IsVerified = true };
-        Frame.SeedRandom(config.Seed);
-        Frame.InitSystems();
-        for (int slot = 0; slot < players; slot++)
+        Frame = BenchFrames.Create(content.Assets, config, content.SimulationConfig, players, new FrameContextUser());
+        BenchFrames.Join(Frame, players, slot => new RuntimePlayer
         {
-            var player = new RuntimePlayer
-            {
-                UserID = $"user-{slot}",
-                Nickname = $"Robot {slot}",
-                hp = 100,
-                moveSpd = 40,
-                atkSpd = 50,
-                sta = 10,
-                str = 1,
-                CarPrototype = GameContent.RobotPrototype,
-                PlayerType = EPlayerType.Player,
-            };
-            var body = RuntimePlayer.ToByteArray(player);
-            var message = new byte[body.Length + 4];
-            body.CopyTo(message, 0);
-            BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(body.Length), slot + 1);
-            Frame.SetIncomingPlayerData(slot, message);
-        }
+            UserID = $"user-{slot}",
+            Nickname = $"Robot {slot}",
+            hp = 100,
+            moveSpd = 40,
+            atkSpd = 50,
+            sta = 10,
+            str = 1,
+            CarPrototype = GameContent.RobotPrototype,
+            PlayerType = EPlayerType.Player,
+        });
         for (int i = 0; i < 60 * 15 && Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress; i++)
         {
             Tick();
         }
-        if (Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress || Frame.ComponentCount<MyPlayer>() != players)
-        {
-            throw new InvalidOperationException("The combat benchmark match did not start.");
-        }
+        BenchFrames.RequireStarted(Frame, players, "combat benchmark");
         // Every pickup out at once, then long enough for the bullets to reach their number.
         foreach (var item in Frame.Iterate<Pickup>())
         {
@@ -90,18 +69,7 @@ internal sealed class CombatMatch
     public void Tick()
     {
         var frame = Frame;
-        int tick = ++frame.Number;
-        for (int slot = 0; slot < Players; slot++)
-        {
-            ref var input = ref _inputs[slot];
-            int side = (tick / SIDE_TICKS + slot) & 3;
-            input.EncodedDirection = SquareWalk[side];
-            input.EncodedAimDirection = (byte)(1 + (tick + slot * 7) % 180);
-            input.Attack.Update(tick, (tick + slot) % 20 < 3);
-            frame.SetPlayerInput(slot, input);
-        }
-        frame.UpdatePlayerData();
-        ((FrameBase)frame).Events.Clear();
+        BenchFrames.BeginTick(frame, _inputs, Players, static (tick, slot, _) => (byte)(1 + (tick + slot * 7) % 180));
         if (frame.GetSingleton<Gameplay>().State == EGameplayState.InProgress)
         {
             TopUpBullets(frame);

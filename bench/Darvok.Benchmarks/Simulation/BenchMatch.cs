@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
@@ -20,8 +19,6 @@ namespace Darvok.Benchmarks.Simulation;
 internal sealed class BenchMatch
 {
     private const ulong RULES_ID = 100, STATUS_ID = 101, GRAPH_ID = 102, ROBOT_ID = 200, START_ID = 201, GAMEPLAY_ID = 202, MAP_ID = 300;
-    private const int SIDE_TICKS = 30;
-    private static readonly byte[] SquareWalk = [1, 46, 91, 136];
 
     private readonly Input[] _inputs = new Input[Input.MAX_COUNT];
 
@@ -39,9 +36,6 @@ internal sealed class BenchMatch
             StartTime = Fixed64.Zero,
             GameConfigData = new AssetGuid(RULES_ID),
         };
-        var registry = new ComponentRegistry();
-        PhysicsComponents.Register(registry);
-        ComponentSetup.Register(registry);
         var assets = new AssetDatabase();
         assets.Add(simulationConfig);
         assets.Add(new GamePlayData { Guid = new AssetGuid(RULES_ID), GameDuration = Fixed64.FromInt(1_000_000) });
@@ -77,41 +71,25 @@ internal sealed class BenchMatch
         assets.Add(new EntityPrototype([new StartPositionsTemplate(players)]) { Guid = new AssetGuid(GAMEPLAY_ID) });
         assets.Add(Map(players));
 
-        var context = new SimulationContext(registry, assets, SystemSetup.CreateSystems(Config, simulationConfig),
-            CommandSetup.CreateRegistry(Config, simulationConfig), 60, players);
         User = new FrameContextUser();
-        Frame = new Frame(context, Config, User) { Map = Config.Map, IsVerified = true };
-        Frame.SeedRandom(Config.Seed);
-        Frame.InitSystems();
-
-        for (int slot = 0; slot < players; slot++)
+        Frame = BenchFrames.Create(assets, Config, simulationConfig, players, User);
+        BenchFrames.Join(Frame, players, slot => new RuntimePlayer
         {
-            var player = new RuntimePlayer
-            {
-                UserID = $"user-{slot}",
-                Nickname = $"Robot {slot}",
-                hp = 100,
-                moveSpd = 10 * slot,
-                str = 2,
-                CarPrototype = new EntityPrototypeRef(new AssetGuid(ROBOT_ID)),
-                PlayerType = EPlayerType.Player,
-            };
-            var body = RuntimePlayer.ToByteArray(player);
-            var message = new byte[body.Length + 4];
-            body.CopyTo(message, 0);
-            BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(body.Length), slot + 1);
-            Frame.SetIncomingPlayerData(slot, message);
-        }
+            UserID = $"user-{slot}",
+            Nickname = $"Robot {slot}",
+            hp = 100,
+            moveSpd = 10 * slot,
+            str = 2,
+            CarPrototype = new EntityPrototypeRef(new AssetGuid(ROBOT_ID)),
+            PlayerType = EPlayerType.Player,
+        });
         Tick();
         Frame.ClearTickInput();
         for (int i = 0; i < 120; i++)
         {
             Tick();
         }
-        if (Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress || Frame.ComponentCount<MyPlayer>() != players)
-        {
-            throw new InvalidOperationException("The benchmark match did not start.");
-        }
+        BenchFrames.RequireStarted(Frame, players, "benchmark");
     }
 
     public int Players { get; }
@@ -122,20 +100,8 @@ internal sealed class BenchMatch
     /// <summary>One tick in the engine's order: inputs, player data, systems.</summary>
     public void Tick()
     {
-        var frame = Frame;
-        int tick = ++frame.Number;
-        for (int slot = 0; slot < Players; slot++)
-        {
-            ref var input = ref _inputs[slot];
-            int side = (tick / SIDE_TICKS + slot) & 3;
-            input.EncodedDirection = SquareWalk[side];
-            input.EncodedAimDirection = SquareWalk[(side + 1) & 3];
-            input.Attack.Update(tick, (tick + slot) % 20 < 3);
-            frame.SetPlayerInput(slot, input);
-        }
-        frame.UpdatePlayerData();
-        ((FrameBase)frame).Events.Clear();
-        frame.UpdateSystems();
+        BenchFrames.BeginTick(Frame, _inputs, Players, static (_, _, side) => BenchFrames.SideDirection(side + 1));
+        Frame.UpdateSystems();
     }
 
     private static MapAsset Map(int players)

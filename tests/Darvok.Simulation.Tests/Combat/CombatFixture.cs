@@ -1,4 +1,3 @@
-using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Entities;
@@ -44,59 +43,19 @@ public sealed class CombatSetup
 /// </summary>
 public sealed class CombatFixture
 {
-    public const ulong RULES_ID = 100;
-    public const ulong STATUS_ID = 101;
-    public const ulong GRAPH_ID = 102;
-    public const ulong ROBOT_ID = 200;
-    public const ulong START_ID = 201;
-    public const ulong GAMEPLAY_ID = 202;
-    public const ulong MAP_ID = 300;
-
     public CombatFixture(CombatSetup setup)
     {
         Setup = setup;
-        var simulationConfig = new SimulationConfig { Guid = new AssetGuid(SimulationConfig.DEFAULT_ID), Path = "test/config" };
-        Config = new RuntimeConfig
-        {
-            Seed = 11,
-            Map = new AssetGuid(MAP_ID),
-            SimulationConfig = new AssetRef<SimulationConfig>(simulationConfig.Guid),
-            PlayerCount = (byte)setup.PlayerCount,
-            WaitingTime = Fixed64.FromInt(5),
-            StartTime = Fixed64.FromRaw(Fixed64.ONE_RAW / 10),
-            GameConfigData = new AssetGuid(RULES_ID),
-        };
-        var registry = new ComponentRegistry();
-        PhysicsComponents.Register(registry);
-        ComponentSetup.Register(registry);
+        var simulationConfig = TestMatchAssets.SimulationConfig();
+        Config = TestMatchAssets.RuntimeConfig(simulationConfig, 11, setup.PlayerCount, Fixed64.FromInt(5), Fixed64.FromRaw(Fixed64.ONE_RAW / 10));
         var assets = new AssetDatabase();
         assets.Add(simulationConfig);
-        assets.Add(new GamePlayData { Guid = new AssetGuid(RULES_ID), Path = "test/rules", GameDuration = Fixed64.FromInt(600) });
-        assets.Add(new StatusData
-        {
-            Guid = new AssetGuid(STATUS_ID),
-            Path = "test/status",
-            MaxHealth = Fixed64.FromInt(100),
-            RespawnTime = Fixed64.FromInt(2),
-            TimeUntilRegen = Fixed64.FromInt(100),
-            RegenRate = Fixed64.Zero,
-            InvincibleTime = Fixed64.Zero,
-            InviTimerByPill = setup.InviTimerByPill,
-        });
-        assets.Add(new CustomAnimatorGraph(
-            [
-                AnimatorVariableDefinition.Fixed("Speed"),
-                AnimatorVariableDefinition.Bool("attack"),
-                AnimatorVariableDefinition.Bool("idle", true),
-                AnimatorVariableDefinition.Bool("dead"),
-            ],
-            [new AnimatorStateDefinition { Name = "idle", Clip = "idle", Length = Fixed64.One }],
-            [],
-            "idle")
-        { Guid = new AssetGuid(GRAPH_ID), Path = "test/graph" });
-        assets.Add(RobotPrototype());
-        assets.Add(new EntityPrototype([]) { Guid = new AssetGuid(START_ID), Path = "test/start" });
-        assets.Add(new EntityPrototype([new GameplayTemplate(Enumerable.Range(0, setup.Starts.Length))]) { Guid = new AssetGuid(GAMEPLAY_ID), Path = "test/gameplay" });
+        assets.Add(TestMatchAssets.Rules(Fixed64.FromInt(600)));
+        assets.Add(TestMatchAssets.Status(Fixed64.FromInt(2), Fixed64.FromInt(100), Fixed64.Zero, Fixed64.Zero, setup.InviTimerByPill));
+        assets.Add(TestMatchAssets.AnimatorGraph());
+        assets.Add(TestMatchAssets.RobotPrototype(PhysicsFreeze3D.AllRotation | PhysicsFreeze3D.PositionY, Fixed64.FromInt(100), RobotInventory()));
+        assets.Add(TestMatchAssets.StartPrototype());
+        assets.Add(TestMatchAssets.GameplayPrototype(setup.Starts.Length));
         assets.Add(CombatAssets.BulletPrototype());
         foreach (var weapon in setup.Weapons)
         {
@@ -111,13 +70,9 @@ public sealed class CombatFixture
         }
         assets.Add(Map());
 
-        var systems = SystemSetup.CreateSystems(Config, simulationConfig).Append(Hits);
-        Context = new SimulationContext(registry, assets, systems, CommandSetup.CreateRegistry(Config, simulationConfig), setup.UpdateRate, setup.PlayerCount);
+        Context = TestMatchFrames.Context(Config, simulationConfig, assets, [Hits], setup.UpdateRate, setup.PlayerCount);
         Frame = new Frame(Context, Config, new FrameContextUser());
-        Frame.Map = Config.Map;
-        Frame.SeedRandom(Config.Seed);
-        Frame.IsVerified = true;
-        Frame.InitSystems();
+        TestMatchFrames.Start(Frame, Config);
     }
 
     public CombatSetup Setup { get; }
@@ -137,37 +92,20 @@ public sealed class CombatFixture
     /// <summary>Index of the first extra map entity among the map's entities.</summary>
     public int FirstExtraEntity => Setup.Starts.Length + 1;
 
-    public static RuntimePlayer Player(int slot, int hp = 100, int str = 1, int sta = 0, int atkSpd = 0) => new()
+    public static RuntimePlayer Player(int slot, int hp = 100, int str = 1, int sta = 0, int atkSpd = 0)
     {
-        UserID = $"user-{slot}",
-        Nickname = $"P{slot}",
-        walletId = $"wallet-{slot}",
-        id = $"robot-{slot}",
-        name = "Robot",
-        hp = hp,
-        str = str,
-        sta = sta,
-        atkSpd = atkSpd,
-        CarPrototype = new EntityPrototypeRef(new AssetGuid(ROBOT_ID)),
-        PlayerType = EPlayerType.Player,
-    };
+        var player = TestMatchAssets.Player(slot);
+        player.hp = hp;
+        player.str = str;
+        player.sta = sta;
+        player.atkSpd = atkSpd;
+        return player;
+    }
 
     /// <summary>One tick: inputs (and commands), then the systems; the tick's events go to <see cref="Log"/>.</summary>
     public void Tick(Dictionary<int, Deterministic.Commands.DeterministicCommand>? commands = null)
     {
-        Frame.Number++;
-        ((FrameBase)Frame).Events.Clear();
-        Frame.ClearTickInput();
-        for (int slot = 0; slot < Setup.PlayerCount; slot++)
-        {
-            Frame.SetPlayerInput(slot, Inputs[slot]);
-            if (commands != null && commands.TryGetValue(slot, out var command))
-            {
-                Frame.SetPlayerCommand(slot, command);
-            }
-        }
-        Frame.UpdatePlayerData();
-        Frame.UpdateSystems();
+        TestMatchFrames.Tick(Frame, Inputs, Setup.PlayerCount, commands: commands);
         var buffer = ((FrameBase)Frame).Events;
         for (int i = 0; i < buffer.Count; i++)
         {
@@ -194,30 +132,14 @@ public sealed class CombatFixture
         for (int slot = 0; slot < Setup.PlayerCount; slot++)
         {
             var player = Setup.Players.TryGetValue(slot, out var p) ? p : Player(slot);
-            data[slot] = MatchFixture.Message(player, 100 + slot);
+            data[slot] = TestMatchFrames.Message(player, 100 + slot);
         }
-        Frame.Number++;
-        Frame.ClearTickInput();
-        foreach (var (slot, message) in data)
-        {
-            Frame.SetIncomingPlayerData(slot, message);
-        }
-        Frame.UpdatePlayerData();
-        Frame.UpdateSystems();
-        for (int i = 0; i < 1000 && Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress; i++)
-        {
-            Tick();
-        }
-        Assert.Equal(EGameplayState.InProgress, Frame.GetSingleton<Gameplay>().State);
+        TestMatchFrames.Tick(Frame, Inputs, Setup.PlayerCount, data);
+        TestMatchFrames.TickUntilInProgress(Frame, () => Tick());
         ClearLog();
     }
 
-    public EntityHandle Robot(int slot)
-    {
-        var robot = GameplaySystem.FindRobot(Frame, slot);
-        Assert.True(robot.IsValid, $"slot {slot} has no robot");
-        return robot;
-    }
+    public EntityHandle Robot(int slot) => TestMatchFrames.Robot(Frame, slot);
 
     /// <summary>Puts a robot at a place, at rest.</summary>
     public void Place(int slot, FixedVector3 position)
@@ -258,7 +180,8 @@ public sealed class CombatFixture
     private static object? DecodeAs<T>(Deterministic.Events.EventRecord record) where T : unmanaged, Deterministic.Events.ISimulationEvent =>
         record.Is<T>() ? record.Read<T>() : null;
 
-    private EntityPrototype RobotPrototype()
+    /// <summary>The robot template's weapons: each slot's asset, and the default weapon's shots.</summary>
+    private WeaponInventory RobotInventory()
     {
         var inventory = new WeaponInventory();
         for (int i = 0; i < WeaponInventory.SLOT_COUNT; i++)
@@ -272,19 +195,7 @@ public sealed class CombatFixture
             inventory.Weapons[i].WeaponData = weapon;
         }
         inventory.Weapons[0].currentAmmo = Setup.DefaultAmmo;
-        return new EntityPrototype(
-            [
-                new ComponentTemplate<Transform3D>(Transform3D.Create(FixedVector3.Zero)),
-                new ComponentTemplate<PhysicsBody3D>(PhysicsBody3D.CreateDynamic(Fixed64.One, PhysicsFreeze3D.AllRotation | PhysicsFreeze3D.PositionY)),
-                new ComponentTemplate<PhysicsCollider3D>(PhysicsCollider3D.Create(Shape3D.Sphere(Fixed64.Half), layer: 2)),
-                new ComponentTemplate<MyPlayer>(default),
-                new ComponentTemplate<CharacterMovement>(default),
-                new ComponentTemplate<Status>(new Status { StatusData = new AssetRef<StatusData>(new AssetGuid(STATUS_ID)), CurrentHealth = Fixed64.FromInt(100) }),
-                new ComponentTemplate<WeaponInventory>(inventory),
-                new ComponentTemplate<SkillInventory>(default),
-                new ComponentTemplate<CustomAnimator>(new CustomAnimator { Graph = new AssetRef<CustomAnimatorGraph>(new AssetGuid(GRAPH_ID)) }),
-            ])
-        { Guid = new AssetGuid(ROBOT_ID), Path = "test/robot" };
+        return inventory;
     }
 
     private MapAsset Map()
@@ -292,10 +203,10 @@ public sealed class CombatFixture
         var entities = new List<MapEntity3D>();
         for (int i = 0; i < Setup.Starts.Length; i++)
         {
-            entities.Add(new MapEntity3D { Name = $"start {i}", Prototype = new EntityPrototypeRef(new AssetGuid(START_ID)), Position = Setup.Starts[i] });
+            entities.Add(TestMatchAssets.Start(i, Setup.Starts[i], FixedQuaternion.Identity));
         }
-        entities.Add(new MapEntity3D { Name = "match", Prototype = new EntityPrototypeRef(new AssetGuid(GAMEPLAY_ID)), Position = new FixedVector3(0, 0, -60) });
+        entities.Add(TestMatchAssets.Match(new FixedVector3(0, 0, -60)));
         entities.AddRange(Setup.Entities);
-        return new MapAsset(Setup.Walls, entities) { Guid = new AssetGuid(MAP_ID), Path = "test/map" };
+        return TestMatchAssets.Map(Setup.Walls, entities);
     }
 }

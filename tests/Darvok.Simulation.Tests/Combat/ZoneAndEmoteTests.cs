@@ -5,6 +5,7 @@ using Darvok.Deterministic.Physics;
 using Darvok.Simulation.Combat;
 using Darvok.Simulation.Model;
 using Darvok.Simulation.Model.Events;
+using Darvok.Simulation.Tests.Movement;
 
 namespace Darvok.Simulation.Tests.Combat;
 
@@ -88,15 +89,8 @@ public class ZoneAndEmoteTests
         Assert.Empty(match.Logged<EventZoneTriggerIn>());
     }
 
-    public static TheoryData<DeterministicCommand, int> Emotes => new()
-    {
-        { new EmojiHappyCommand(), 0 },
-        { new EmojiCryCommand(), 1 },
-        { new EmojiTrollCommand(), 2 },
-    };
-
     [Theory]
-    [MemberData(nameof(Emotes))]
+    [MemberData(nameof(PlayerInputTests.Emotes), MemberType = typeof(PlayerInputTests))]
     public void Each_emote_has_its_index(DeterministicCommand command, int index)
     {
         var match = Match();

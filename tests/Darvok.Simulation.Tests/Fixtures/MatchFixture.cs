@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Commands;
 using Darvok.Deterministic.Core;
@@ -47,82 +45,32 @@ public sealed record MatchOptions
 /// </summary>
 public sealed class MatchFixture
 {
-    public const ulong RULES_ID = 100;
-    public const ulong STATUS_ID = 101;
-    public const ulong GRAPH_ID = 102;
-    public const ulong ROBOT_ID = 200;
-    public const ulong START_ID = 201;
-    public const ulong GAMEPLAY_ID = 202;
-    public const ulong MAP_ID = 300;
     public static readonly Fixed64 StartSpacing = Fixed64.FromInt(5);
 
     public MatchFixture(MatchOptions? options = null)
     {
         Options = options ?? new MatchOptions();
-        var simulationConfig = new SimulationConfig { Guid = new AssetGuid(SimulationConfig.DEFAULT_ID), Path = "test/config" };
-        Config = new RuntimeConfig
-        {
-            Seed = Options.Seed,
-            Map = new AssetGuid(MAP_ID),
-            SimulationConfig = new AssetRef<SimulationConfig>(simulationConfig.Guid),
-            PlayerCount = (byte)Options.PlayerCount,
-            WaitingTime = Options.WaitingTime,
-            StartTime = Options.StartTime,
-            GameConfigData = new AssetGuid(RULES_ID),
-        };
-
+        Config = TestMatchAssets.RuntimeConfig(TestMatchAssets.SimulationConfig(), Options.Seed, Options.PlayerCount, Options.WaitingTime, Options.StartTime);
         Context = CreateContext();
         User = new FrameContextUser();
         Frame = NewFrame();
-        Frame.Map = Config.Map;
-        Frame.SeedRandom(Config.Seed);
-        Frame.IsVerified = true;
-        Frame.InitSystems();
+        TestMatchFrames.Start(Frame, Config);
     }
 
     /// <summary>A new definition of this match: its own registry, assets and system instances.</summary>
     public SimulationContext CreateContext()
     {
-        var registry = new ComponentRegistry();
-        PhysicsComponents.Register(registry);
-        ComponentSetup.Register(registry);
         var assets = new AssetDatabase();
-        var simulationConfig = new SimulationConfig { Guid = new AssetGuid(SimulationConfig.DEFAULT_ID), Path = "test/config" };
+        var simulationConfig = TestMatchAssets.SimulationConfig();
         assets.Add(simulationConfig);
-        assets.Add(new GamePlayData { Guid = new AssetGuid(RULES_ID), Path = "test/rules", GameDuration = Options.GameDuration });
-        assets.Add(new StatusData
-        {
-            Guid = new AssetGuid(STATUS_ID),
-            Path = "test/status",
-            MaxHealth = Fixed64.FromInt(100),
-            RespawnTime = Options.RespawnTime,
-            TimeUntilRegen = Options.TimeUntilRegen,
-            RegenRate = Options.RegenRate,
-            InvincibleTime = Options.InvincibleTime,
-            InviTimerByPill = Options.InviTimerByPill,
-        });
-        assets.Add(new CustomAnimatorGraph(
-            [
-                AnimatorVariableDefinition.Fixed("Speed"),
-                AnimatorVariableDefinition.Bool("attack"),
-                AnimatorVariableDefinition.Bool("idle", true),
-                AnimatorVariableDefinition.Bool("dead"),
-            ],
-            [new AnimatorStateDefinition { Name = "idle", Clip = "idle", Length = Fixed64.One }],
-            [],
-            "idle")
-        { Guid = new AssetGuid(GRAPH_ID), Path = "test/graph" });
-        assets.Add(RobotPrototype());
-        assets.Add(new EntityPrototype([]) { Guid = new AssetGuid(START_ID), Path = "test/start" });
-        assets.Add(new EntityPrototype([new GameplayTemplate(Enumerable.Range(0, Options.StartPositions))])
-        {
-            Guid = new AssetGuid(GAMEPLAY_ID),
-            Path = "test/gameplay",
-        });
+        assets.Add(TestMatchAssets.Rules(Options.GameDuration));
+        assets.Add(TestMatchAssets.Status(Options.RespawnTime, Options.TimeUntilRegen, Options.RegenRate, Options.InvincibleTime, Options.InviTimerByPill));
+        assets.Add(TestMatchAssets.AnimatorGraph());
+        assets.Add(TestMatchAssets.RobotPrototype(PhysicsFreeze3D.AllRotation, Options.TemplateHealth, default));
+        assets.Add(TestMatchAssets.StartPrototype());
+        assets.Add(TestMatchAssets.GameplayPrototype(Options.StartPositions));
         assets.Add(Map());
-
-        var systems = SystemSetup.CreateSystems(Config, simulationConfig).Concat(Options.ExtraSystems);
-        return new SimulationContext(registry, assets, systems, CommandSetup.CreateRegistry(Config, simulationConfig), Options.UpdateRate, Options.PlayerCount);
+        return TestMatchFrames.Context(Config, simulationConfig, assets, Options.ExtraSystems, Options.UpdateRate, Options.PlayerCount);
     }
 
     public MatchOptions Options { get; }
@@ -139,29 +87,18 @@ public sealed class MatchFixture
     /// <summary>A blank frame of this match (same context and match data).</summary>
     public Frame NewFrame() => new(Context, Config, User);
 
-    public static RuntimePlayer Player(int slot, int hp = 100, int moveSpd = 40, int str = 2, EPlayerType type = EPlayerType.Player) => new()
+    public static RuntimePlayer Player(int slot, int hp = 100, int moveSpd = 40, int str = 2, EPlayerType type = EPlayerType.Player)
     {
-        UserID = $"user-{slot}",
-        Nickname = $"P{slot}",
-        walletId = $"wallet-{slot}",
-        id = $"robot-{slot}",
-        name = "Robot",
-        hp = hp,
-        moveSpd = moveSpd,
-        str = str,
-        CarPrototype = new EntityPrototypeRef(new AssetGuid(ROBOT_ID)),
-        PlayerType = type,
-    };
+        var player = TestMatchAssets.Player(slot);
+        player.hp = hp;
+        player.moveSpd = moveSpd;
+        player.str = str;
+        player.PlayerType = type;
+        return player;
+    }
 
     /// <summary>The raw message a client sends: the player's stream form, then its actor number.</summary>
-    public static byte[] Message(RuntimePlayer player, int actorId)
-    {
-        var body = RuntimePlayer.ToByteArray(player);
-        var message = new byte[body.Length + 4];
-        body.CopyTo(message, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(body.Length), actorId);
-        return message;
-    }
+    public static byte[] Message(RuntimePlayer player, int actorId) => TestMatchFrames.Message(player, actorId);
 
     /// <summary>
     /// One tick in the engine's order: the slots' inputs, the player data that arrived, then the
@@ -171,27 +108,8 @@ public sealed class MatchFixture
         TickFrame(Frame, data, commands, flags);
 
     /// <summary>One tick of another frame of this match, with the same inputs.</summary>
-    public void TickFrame(Frame frame, Dictionary<int, byte[]>? data = null, Dictionary<int, DeterministicCommand>? commands = null, Dictionary<int, byte>? flags = null)
-    {
-        frame.Number++;
-        ((FrameBase)frame).Events.Clear();
-        frame.ClearTickInput();
-        for (int slot = 0; slot < Options.PlayerCount; slot++)
-        {
-            frame.SetPlayerInput(slot, Inputs[slot]);
-            frame.SetPlayerInputFlags(slot, flags != null && flags.TryGetValue(slot, out var f) ? f : (byte)0);
-            if (commands != null && commands.TryGetValue(slot, out var command))
-            {
-                frame.SetPlayerCommand(slot, command);
-            }
-            if (data != null && data.TryGetValue(slot, out var message))
-            {
-                frame.SetIncomingPlayerData(slot, message);
-            }
-        }
-        frame.UpdatePlayerData();
-        frame.UpdateSystems();
-    }
+    public void TickFrame(Frame frame, Dictionary<int, byte[]>? data = null, Dictionary<int, DeterministicCommand>? commands = null, Dictionary<int, byte>? flags = null) =>
+        TestMatchFrames.Tick(frame, Inputs, Options.PlayerCount, data, commands, flags);
 
     public void Ticks(int count)
     {
@@ -216,22 +134,13 @@ public sealed class MatchFixture
     public void StartMatch()
     {
         Join(Enumerable.Range(0, Options.PlayerCount).Select(slot => Player(slot)).ToArray());
-        for (int i = 0; i < 1000 && Gameplay.State != EGameplayState.InProgress; i++)
-        {
-            Tick();
-        }
-        Assert.Equal(EGameplayState.InProgress, Gameplay.State);
+        TestMatchFrames.TickUntilInProgress(Frame, () => Tick());
     }
 
     public ref Gameplay Gameplay => ref Frame.GetSingleton<Gameplay>();
 
     /// <summary>The robot of a slot.</summary>
-    public EntityHandle Robot(int slot)
-    {
-        var robot = GameplaySystem.FindRobot(Frame, slot);
-        Assert.True(robot.IsValid, $"slot {slot} has no robot");
-        return robot;
-    }
+    public EntityHandle Robot(int slot) => TestMatchFrames.Robot(Frame, slot);
 
     public IEnumerable<EntityHandle> Robots()
     {
@@ -260,37 +169,17 @@ public sealed class MatchFixture
 
     public static FixedVector3 StartPosition(int index) => new(StartSpacing * index, Fixed64.Zero, Fixed64.Zero);
 
-    private EntityPrototype RobotPrototype() => new(
-        [
-            new ComponentTemplate<Transform3D>(Transform3D.Create(FixedVector3.Zero)),
-            new ComponentTemplate<PhysicsBody3D>(PhysicsBody3D.CreateDynamic(Fixed64.One, PhysicsFreeze3D.AllRotation)),
-            new ComponentTemplate<PhysicsCollider3D>(PhysicsCollider3D.Create(Shape3D.Sphere(Fixed64.Half), layer: 2)),
-            new ComponentTemplate<MyPlayer>(default),
-            new ComponentTemplate<CharacterMovement>(default),
-            new ComponentTemplate<Status>(new Status { StatusData = new AssetRef<StatusData>(new AssetGuid(STATUS_ID)), CurrentHealth = Options.TemplateHealth }),
-            new ComponentTemplate<WeaponInventory>(default),
-            new ComponentTemplate<SkillInventory>(default),
-            new ComponentTemplate<CustomAnimator>(new CustomAnimator { Graph = new AssetRef<CustomAnimatorGraph>(new AssetGuid(GRAPH_ID)) }),
-        ])
-    { Guid = new AssetGuid(ROBOT_ID), Path = "test/robot" };
-
     private MapAsset Map()
     {
         var entities = new List<MapEntity3D>();
         for (int i = 0; i < Options.StartPositions; i++)
         {
-            entities.Add(new MapEntity3D
-            {
-                Name = $"start {i}",
-                Prototype = new EntityPrototypeRef(new AssetGuid(START_ID)),
-                Position = StartPosition(i),
-                Rotation = Options.StartRotation,
-            });
+            entities.Add(TestMatchAssets.Start(i, StartPosition(i), Options.StartRotation));
         }
-        entities.Add(new MapEntity3D { Name = "match", Prototype = new EntityPrototypeRef(new AssetGuid(GAMEPLAY_ID)), Position = new FixedVector3(0, 0, -10) });
+        entities.Add(TestMatchAssets.Match(new FixedVector3(0, 0, -10)));
         var walls = Options.Wall
             ? new[] { new StaticCollider3D { Name = "wall", Shape = ShapeConfig3D.Box(new FixedVector3(Fixed64.FromInt(3), Fixed64.One, Fixed64.Half)), Position = new FixedVector3(0, 0, 22) } }
             : [];
-        return new MapAsset(walls, entities) { Guid = new AssetGuid(MAP_ID), Path = "test/map" };
+        return TestMatchAssets.Map(walls, entities);
     }
 }

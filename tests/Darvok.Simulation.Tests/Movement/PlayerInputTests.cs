@@ -9,6 +9,7 @@ namespace Darvok.Simulation.Tests.Movement;
 
 public class PlayerInputTests
 {
+    /// <summary>Each emote command with the index its event carries.</summary>
     public static TheoryData<DeterministicCommand, int> Emotes => new()
     {
         { new EmojiHappyCommand(), 0 },
