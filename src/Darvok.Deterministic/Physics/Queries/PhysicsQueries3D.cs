@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics.Geometry;
@@ -96,10 +99,11 @@ public static class PhysicsQueries3D
     }
 
     /// <summary>
-    /// Finds the entity colliders near the query bounds. Transforms are walked first, in their
-    /// own contiguous storage, against the bounds grown by the largest reach of any collider:
-    /// most entities are rejected there without looking up their collider. Exact for every
-    /// collider as the frame holds it now; the hit order comes from the buffer, not the walk.
+    /// Finds the entity colliders near the query bounds. Transforms are walked in their own
+    /// contiguous storage against the bounds grown by a bound on every collider's reach (one
+    /// vector comparison each, no rotation); only the few near ones get their collider looked up
+    /// and the exact tests. Exact for every collider as the frame holds it now; the hit order
+    /// comes from the buffer, not the walk.
     /// </summary>
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest
@@ -109,78 +113,71 @@ public static class PhysicsQueries3D
             return;
         }
         var colliders = frame.Storage<PhysicsCollider3D>();
-        var transforms = frame.Storage<Transform3D>();
-        var bodies = frame.Storage<PhysicsBody3D>();
-        var colliderOwners = colliders.Owners;
-        var colliderData = colliders.Data;
-        // A usable shape reaches at most this far; larger values come from shapes the tests reject anyway.
-        long reachLimit = PhysicsLimits.MaxCoordinate.RawValue * 4;
-        long maxReach = -1;
-        for (int slot = 0, end = colliders.HighWater; slot < end; slot++)
-        {
-            if (colliderOwners[slot].Raw != 0)
-            {
-                long reach = colliderData[slot].Shape.ReachRaw;
-                if (reach <= reachLimit)
-                {
-                    maxReach = System.Math.Max(maxReach, reach);
-                }
-            }
-        }
-        if (maxReach < 0)
+        if (colliders.Count == 0)
         {
             return;
         }
-        var near = bounds;
-        near.MinX -= maxReach;
-        near.MinY -= maxReach;
-        near.MinZ -= maxReach;
-        near.MaxX += maxReach;
-        near.MaxY += maxReach;
-        near.MaxZ += maxReach;
-        bool wantTriggers = (kinds & PhysicsQueryKinds.Trigger) != 0;
-        bool wantSolids = (kinds & ~PhysicsQueryKinds.Trigger) != 0;
-        var transformOwners = transforms.Owners;
-        var transformData = transforms.Data;
+        var transforms = frame.Storage<Transform3D>();
+        long grow = ColliderReach3D.Bound(colliders);
+        // Without a bound every transform is a candidate: an all-accepting window.
+        var low = grow < 0
+            ? Vector256.Create(long.MinValue / 2)
+            : Vector256.Create(bounds.MinX - grow, bounds.MinY - grow, bounds.MinZ - grow, 0);
+        var width = grow < 0
+            ? Vector256.Create(long.MaxValue)
+            : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), long.MaxValue);
+        ref var transformData = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
         for (int slot = 0, end = transforms.HighWater; slot < end; slot++)
         {
-            var owner = transformOwners[slot];
-            if (owner.Raw == 0)
+            ref var transform = ref Unsafe.Add(ref transformData, slot);
+            // Lanes X, Y, Z of the position (the fourth is the next field, ignored). Inside the world
+            // nothing here overflows, so a position passes exactly when it lies in the grown bounds;
+            // a position beyond the world is rejected by the exact test whatever happens here.
+            var fromLow = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref transform.Position)) - low;
+            var outside = Vector256.GreaterThan(Vector256<long>.Zero, fromLow) | Vector256.GreaterThan(fromLow, width);
+            if ((outside.ExtractMostSignificantBits() & 0b111) != 0)
             {
                 continue;
             }
-            ref var transform = ref transformData[slot];
-            long x = transform.Position.X.RawValue, y = transform.Position.Y.RawValue, z = transform.Position.Z.RawValue;
-            if (((x < near.MinX) | (x > near.MaxX) | (z < near.MinZ) | (z > near.MaxZ) | (y < near.MinY) | (y > near.MaxY))
-                || !test.MayHit(transform.Position, maxReach))
-            {
-                continue;
-            }
-            int colliderSlot = colliders.SlotOf(owner);
-            if (colliderSlot < 0)
-            {
-                continue;
-            }
-            ref var collider = ref colliderData[colliderSlot];
-            if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
-            {
-                continue;
-            }
-            bool trigger = collider.IsTrigger;
-            if (trigger ? !wantTriggers : !wantSolids)
-            {
-                continue;
-            }
-            long reach = collider.Shape.ReachRaw;
-            if (PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds) && test.MayHit(transform.Position, reach))
-            {
-                TestCandidate(owner, in collider, in transform, trigger, bodies, kinds, hits, ref test);
-            }
+            ConsiderCandidate(transforms.OwnerAt(slot), in transform, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
         }
     }
 
-    // Kept out of the scan loop, which most colliders leave early, so the loop stays small.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    // Kept out of the scan loop, which most transforms leave early, so the loop stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, Entities.ComponentStorage<PhysicsCollider3D> colliders,
+        in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test, FrameBase frame)
+        where TTest : struct, IEntityTest
+    {
+        if (owner.Raw == 0)
+        {
+            return;
+        }
+        int colliderSlot = colliders.SlotOfLive(owner.Index);
+        if (colliderSlot < 0)
+        {
+            return;
+        }
+        ref var collider = ref colliders.DataAt(colliderSlot);
+        if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
+        {
+            return;
+        }
+        bool trigger = collider.IsTrigger;
+        bool wanted = trigger ? (kinds & PhysicsQueryKinds.Trigger) != 0 : (kinds & ~PhysicsQueryKinds.Trigger) != 0;
+        long reach = collider.Shape.ReachRaw;
+        // A reach beyond the limit or below zero belongs to a shape the exact test cannot use.
+        if (!wanted || reach < 0 || reach > REACH_LIMIT || !PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds)
+            || !test.MayHit(transform.Position, reach))
+        {
+            return;
+        }
+        TestCandidate(owner, in collider, in transform, trigger, frame.Storage<PhysicsBody3D>(), kinds, hits, ref test);
+    }
+
+    // A usable shape reaches less than this far (offsets within the world, sizes within the limit).
+    private static readonly long REACH_LIMIT = PhysicsLimits.MaxCoordinate.RawValue * 4;
+
     private static void TestCandidate<TTest>(Core.EntityHandle owner, in PhysicsCollider3D collider, in Transform3D transform, bool trigger,
         Entities.ComponentStorage<PhysicsBody3D> bodies, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest
