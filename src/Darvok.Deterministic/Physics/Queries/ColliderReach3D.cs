@@ -30,10 +30,10 @@ internal static class ColliderReach3D
         var offsets = Vector256<long>.Zero;
         var extents = Vector256<long>.Zero;
         long radius = 0, halfHeight = 0;
-        ref var data = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
-        for (int slot = 0, end = colliders.HighWater; slot < end; slot++)
+        ref var collider = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
+        for (int slot = 0, end = colliders.HighWater; slot < end; slot++, collider = ref Unsafe.Add(ref collider, 1))
         {
-            ref var shape = ref Unsafe.Add(ref data, slot).Shape;
+            ref var shape = ref collider.Shape;
             // Four lanes from a three-field vector: the fourth holds the next field of the shape and is ignored.
             var offset = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.PositionOffset));
             offsets |= offset ^ Vector256.GreaterThan(Vector256<long>.Zero, offset);

@@ -126,10 +126,9 @@ public static class PhysicsQueries3D
         var width = grow < 0
             ? Vector256.Create(long.MaxValue)
             : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), long.MaxValue);
-        ref var transformData = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
-        for (int slot = 0, end = transforms.HighWater; slot < end; slot++)
+        ref var transform = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
+        for (int slot = 0, end = transforms.HighWater; slot < end; slot++, transform = ref Unsafe.Add(ref transform, 1))
         {
-            ref var transform = ref Unsafe.Add(ref transformData, slot);
             // Lanes X, Y, Z of the position (the fourth is the next field, ignored). Inside the world
             // nothing here overflows, so a position passes exactly when it lies in the grown bounds;
             // a position beyond the world is rejected by the exact test whatever happens here.
