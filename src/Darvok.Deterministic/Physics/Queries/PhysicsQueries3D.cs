@@ -119,26 +119,51 @@ public static class PhysicsQueries3D
         }
         var transforms = frame.Storage<Transform3D>();
         long grow = ColliderReach3D.Bound(colliders);
-        // Without a bound every transform is a candidate: an all-accepting window.
+        // A position p passes when (ulong)(p − low) <= (ulong)width on lanes X, Y, Z. The sign
+        // flip folded into both sides turns that unsigned comparison into one signed vector
+        // comparison. Lane 3 reads the field after the position; its width of all ones passes
+        // anything. Without a bound every width is all ones: every transform is a candidate.
+        var signFlip = Vector256.Create(long.MinValue);
         var low = grow < 0
-            ? Vector256.Create(long.MinValue / 2)
+            ? Vector256<long>.Zero
             : Vector256.Create(bounds.MinX - grow, bounds.MinY - grow, bounds.MinZ - grow, 0);
         var width = grow < 0
-            ? Vector256.Create(long.MaxValue)
-            : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), long.MaxValue);
-        ref var transform = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
-        for (int slot = 0, end = transforms.HighWater; slot < end; slot++, transform = ref Unsafe.Add(ref transform, 1))
+            ? Vector256<long>.AllBitsSet
+            : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), -1);
+        low += signFlip;
+        width ^= signFlip;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
+        int end = transforms.HighWater;
+        int slot = 0;
+        // Two transforms a round, so that a pair of far ones costs one branch. Inside the world
+        // nothing here overflows, so a position passes exactly when it lies in the grown bounds; a
+        // position beyond the world is rejected by the exact test whatever happens here.
+        for (; slot + 1 < end; slot += 2)
         {
-            // Lanes X, Y, Z of the position (the fourth is the next field, ignored). Inside the world
-            // nothing here overflows, so a position passes exactly when it lies in the grown bounds;
-            // a position beyond the world is rejected by the exact test whatever happens here.
-            var fromLow = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref transform.Position)) - low;
-            var outside = Vector256.GreaterThan(Vector256<long>.Zero, fromLow) | Vector256.GreaterThan(fromLow, width);
-            if ((outside.ExtractMostSignificantBits() & 0b111) != 0)
+            ref var a = ref Unsafe.Add(ref first, slot);
+            ref var b = ref Unsafe.Add(ref first, slot + 1);
+            uint outsideA = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref a.Position)) - low, width).ExtractMostSignificantBits();
+            uint outsideB = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref b.Position)) - low, width).ExtractMostSignificantBits();
+            if ((outsideA != 0) & (outsideB != 0))
             {
                 continue;
             }
-            ConsiderCandidate(transforms.OwnerAt(slot), in transform, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+            if (outsideA == 0)
+            {
+                ConsiderCandidate(transforms.OwnerAt(slot), in a, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+            }
+            if (outsideB == 0)
+            {
+                ConsiderCandidate(transforms.OwnerAt(slot + 1), in b, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+            }
+        }
+        if (slot < end)
+        {
+            ref var last = ref Unsafe.Add(ref first, slot);
+            if (Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref last.Position)) - low, width) == Vector256<long>.Zero)
+            {
+                ConsiderCandidate(transforms.OwnerAt(slot), in last, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+            }
         }
     }
 
