@@ -29,18 +29,31 @@ internal static class ColliderReach3D
     {
         var offsets = Vector256<long>.Zero;
         var extents = Vector256<long>.Zero;
+        var offsets2 = Vector256<long>.Zero;
+        var extents2 = Vector256<long>.Zero;
         long radius = 0, halfHeight = 0;
-        ref var collider = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
-        for (int slot = 0, end = colliders.HighWater; slot < end; slot++, collider = ref Unsafe.Add(ref collider, 1))
+        ref var first = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
+        int end = colliders.HighWater;
+        int slot = 0;
+        // Two colliders a round into separate sums, so the rounds do not wait on each other.
+        for (; slot + 1 < end; slot += 2)
         {
-            ref var shape = ref collider.Shape;
-            // Four lanes from a three-field vector: the fourth holds the next field of the shape and is ignored.
-            var offset = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.PositionOffset));
-            offsets |= offset ^ Vector256.GreaterThan(Vector256<long>.Zero, offset);
-            extents |= Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.Extents));
-            radius |= shape.Radius.RawValue;
-            halfHeight |= shape.HalfHeight.RawValue;
+            ref var a = ref Unsafe.Add(ref first, slot).Shape;
+            ref var b = ref Unsafe.Add(ref first, slot + 1).Shape;
+            Accumulate(ref a, ref offsets, ref extents);
+            Accumulate(ref b, ref offsets2, ref extents2);
+            radius |= a.Radius.RawValue | b.Radius.RawValue;
+            halfHeight |= a.HalfHeight.RawValue | b.HalfHeight.RawValue;
         }
+        if (slot < end)
+        {
+            ref var last = ref Unsafe.Add(ref first, slot).Shape;
+            Accumulate(ref last, ref offsets, ref extents);
+            radius |= last.Radius.RawValue;
+            halfHeight |= last.HalfHeight.RawValue;
+        }
+        offsets |= offsets2;
+        extents |= extents2;
         long ox = offsets.GetElement(0), oy = offsets.GetElement(1), oz = offsets.GetElement(2);
         long ex = extents.GetElement(0), ey = extents.GetElement(1), ez = extents.GetElement(2);
         // A negative field reads as a huge unsigned one, so one comparison covers both ends.
@@ -49,5 +62,14 @@ internal static class ColliderReach3D
             return -1;
         }
         return ox + oy + oz + 3 + System.Math.Max(radius + halfHeight, ex + ey + ez);
+    }
+
+    // Four lanes from a three-field vector: the fourth holds the next field of the shape and is ignored.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Accumulate(ref Shape3D shape, ref Vector256<long> offsets, ref Vector256<long> extents)
+    {
+        var offset = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.PositionOffset));
+        offsets |= offset ^ Vector256.GreaterThan(Vector256<long>.Zero, offset);
+        extents |= Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.Extents));
     }
 }
