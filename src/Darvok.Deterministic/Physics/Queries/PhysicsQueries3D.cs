@@ -150,11 +150,11 @@ public static class PhysicsQueries3D
             }
             if (outsideA == 0)
             {
-                ConsiderCandidate(transforms.OwnerAt(slot), in a, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+                ConsiderCandidate(transforms.OwnerAt(slot), in a, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
             if (outsideB == 0)
             {
-                ConsiderCandidate(transforms.OwnerAt(slot + 1), in b, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+                ConsiderCandidate(transforms.OwnerAt(slot + 1), in b, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
         }
         if (slot < end)
@@ -162,18 +162,21 @@ public static class PhysicsQueries3D
             ref var last = ref Unsafe.Add(ref first, slot);
             if (Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref last.Position)) - low, width) == Vector256<long>.Zero)
             {
-                ConsiderCandidate(transforms.OwnerAt(slot), in last, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+                ConsiderCandidate(transforms.OwnerAt(slot), in last, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
         }
     }
 
     // Kept out of the scan loop, which most transforms leave early, so the loop stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, Entities.ComponentStorage<PhysicsCollider3D> colliders,
+    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, long grow, Entities.ComponentStorage<PhysicsCollider3D> colliders,
         in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test, FrameBase frame)
         where TTest : struct, IEntityTest
     {
-        if (owner.Raw == 0)
+        // The shape test by the bound first (a line's box holds much that is far from the line):
+        // passing it with the collider's own reach implies passing it with the bound. Only a bound
+        // within the reach limit keeps the test's squares from overflowing.
+        if (owner.Raw == 0 || ((ulong)grow <= (ulong)REACH_LIMIT && !test.MayHit(transform.Position, grow)))
         {
             return;
         }
