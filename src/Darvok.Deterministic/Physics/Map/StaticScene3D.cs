@@ -193,6 +193,10 @@ internal sealed class StaticScene3D
         int z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
         long dz = b.Z.RawValue - a.Z.RawValue;
         long cellSize = 1L << _shift;
+        // Between two rows the segment crosses one line of cells: where it leaves a row is where
+        // it enters the next, so each such crossing is computed once (a division each).
+        long carriedZ = 0, carriedX = 0;
+        bool carried = false;
         for (int z = z0; z <= z1; z++)
         {
             // The stretch of the segment inside this row of cells gives the columns to walk.
@@ -206,8 +210,11 @@ internal sealed class StaticScene3D
             }
             else
             {
-                xa = XAt(a, b, rowMin, dz);
+                xa = carried && carriedZ == rowMin ? carriedX : XAt(a, b, rowMin, dz);
                 xb = XAt(a, b, rowMax, dz);
+                carriedZ = rowMax;
+                carriedX = xb;
+                carried = true;
             }
             int x0 = CellX(System.Math.Min(xa, xb) - 1), x1 = CellX(System.Math.Max(xa, xb) + 1);
             for (int x = x0; x <= x1; x++)

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics.Geometry;
@@ -96,10 +99,11 @@ public static class PhysicsQueries3D
     }
 
     /// <summary>
-    /// Finds the entity colliders near the query bounds. Transforms are walked first, in their
-    /// own contiguous storage, against the bounds grown by the largest reach of any collider:
-    /// most entities are rejected there without looking up their collider. Exact for every
-    /// collider as the frame holds it now; the hit order comes from the buffer, not the walk.
+    /// Finds the entity colliders near the query bounds. Transforms are walked in their own
+    /// contiguous storage against the bounds grown by a bound on every collider's reach (one
+    /// vector comparison each, no rotation); only the few near ones get their collider looked up
+    /// and the exact tests. Exact for every collider as the frame holds it now; the hit order
+    /// comes from the buffer, not the walk.
     /// </summary>
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest
@@ -109,78 +113,98 @@ public static class PhysicsQueries3D
             return;
         }
         var colliders = frame.Storage<PhysicsCollider3D>();
-        var transforms = frame.Storage<Transform3D>();
-        var bodies = frame.Storage<PhysicsBody3D>();
-        var colliderOwners = colliders.Owners;
-        var colliderData = colliders.Data;
-        // A usable shape reaches at most this far; larger values come from shapes the tests reject anyway.
-        long reachLimit = PhysicsLimits.MaxCoordinate.RawValue * 4;
-        long maxReach = -1;
-        for (int slot = 0, end = colliders.HighWater; slot < end; slot++)
-        {
-            if (colliderOwners[slot].Raw != 0)
-            {
-                long reach = colliderData[slot].Shape.ReachRaw;
-                if (reach <= reachLimit)
-                {
-                    maxReach = System.Math.Max(maxReach, reach);
-                }
-            }
-        }
-        if (maxReach < 0)
+        if (colliders.Count == 0)
         {
             return;
         }
-        var near = bounds;
-        near.MinX -= maxReach;
-        near.MinY -= maxReach;
-        near.MinZ -= maxReach;
-        near.MaxX += maxReach;
-        near.MaxY += maxReach;
-        near.MaxZ += maxReach;
-        bool wantTriggers = (kinds & PhysicsQueryKinds.Trigger) != 0;
-        bool wantSolids = (kinds & ~PhysicsQueryKinds.Trigger) != 0;
-        var transformOwners = transforms.Owners;
-        var transformData = transforms.Data;
-        for (int slot = 0, end = transforms.HighWater; slot < end; slot++)
+        var transforms = frame.Storage<Transform3D>();
+        long grow = ColliderReach3D.Bound(colliders);
+        // A position p passes when (ulong)(p − low) <= (ulong)width on lanes X, Y, Z. The sign
+        // flip folded into both sides turns that unsigned comparison into one signed vector
+        // comparison. Lane 3 reads the field after the position; its width of all ones passes
+        // anything. Without a bound every width is all ones: every transform is a candidate.
+        var signFlip = Vector256.Create(long.MinValue);
+        var low = grow < 0
+            ? Vector256<long>.Zero
+            : Vector256.Create(bounds.MinX - grow, bounds.MinY - grow, bounds.MinZ - grow, 0);
+        var width = grow < 0
+            ? Vector256<long>.AllBitsSet
+            : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), -1);
+        low += signFlip;
+        width ^= signFlip;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
+        int end = transforms.HighWater;
+        int slot = 0;
+        // Two transforms a round, so that a pair of far ones costs one branch. Inside the world
+        // nothing here overflows, so a position passes exactly when it lies in the grown bounds; a
+        // position beyond the world is rejected by the exact test whatever happens here.
+        for (; slot + 1 < end; slot += 2)
         {
-            var owner = transformOwners[slot];
-            if (owner.Raw == 0)
+            ref var a = ref Unsafe.Add(ref first, slot);
+            ref var b = ref Unsafe.Add(ref first, slot + 1);
+            uint outsideA = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref a.Position)) - low, width).ExtractMostSignificantBits();
+            uint outsideB = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref b.Position)) - low, width).ExtractMostSignificantBits();
+            if ((outsideA != 0) & (outsideB != 0))
             {
                 continue;
             }
-            ref var transform = ref transformData[slot];
-            long x = transform.Position.X.RawValue, y = transform.Position.Y.RawValue, z = transform.Position.Z.RawValue;
-            if (((x < near.MinX) | (x > near.MaxX) | (z < near.MinZ) | (z > near.MaxZ) | (y < near.MinY) | (y > near.MaxY))
-                || !test.MayHit(transform.Position, maxReach))
+            if (outsideA == 0)
             {
-                continue;
+                ConsiderCandidate(transforms.OwnerAt(slot), in a, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
-            int colliderSlot = colliders.SlotOf(owner);
-            if (colliderSlot < 0)
+            if (outsideB == 0)
             {
-                continue;
+                ConsiderCandidate(transforms.OwnerAt(slot + 1), in b, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
-            ref var collider = ref colliderData[colliderSlot];
-            if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
+        }
+        if (slot < end)
+        {
+            ref var last = ref Unsafe.Add(ref first, slot);
+            if (Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref last.Position)) - low, width) == Vector256<long>.Zero)
             {
-                continue;
-            }
-            bool trigger = collider.IsTrigger;
-            if (trigger ? !wantTriggers : !wantSolids)
-            {
-                continue;
-            }
-            long reach = collider.Shape.ReachRaw;
-            if (PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds) && test.MayHit(transform.Position, reach))
-            {
-                TestCandidate(owner, in collider, in transform, trigger, bodies, kinds, hits, ref test);
+                ConsiderCandidate(transforms.OwnerAt(slot), in last, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
             }
         }
     }
 
-    // Kept out of the scan loop, which most colliders leave early, so the loop stays small.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    // Kept out of the scan loop, which most transforms leave early, so the loop stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, long grow, Entities.ComponentStorage<PhysicsCollider3D> colliders,
+        in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test, FrameBase frame)
+        where TTest : struct, IEntityTest
+    {
+        // The shape test by the bound first (a line's box holds much that is far from the line):
+        // passing it with the collider's own reach implies passing it with the bound. Only a bound
+        // within the reach limit keeps the test's squares from overflowing.
+        if (owner.Raw == 0 || ((ulong)grow <= (ulong)REACH_LIMIT && !test.MayHit(transform.Position, grow)))
+        {
+            return;
+        }
+        int colliderSlot = colliders.SlotOfLive(owner.Index);
+        if (colliderSlot < 0)
+        {
+            return;
+        }
+        ref var collider = ref colliders.DataAt(colliderSlot);
+        if (collider.Disabled || (uint)collider.Layer >= PhysicsSettings.MAX_LAYERS || ((layerMask >> collider.Layer) & 1) == 0)
+        {
+            return;
+        }
+        bool trigger = collider.IsTrigger;
+        bool wanted = trigger ? (kinds & PhysicsQueryKinds.Trigger) != 0 : (kinds & ~PhysicsQueryKinds.Trigger) != 0;
+        long reach = collider.Shape.ReachRaw;
+        // A reach beyond the limit or below zero belongs to a shape the exact test cannot use.
+        if (!wanted || reach < 0 || reach > REACH_LIMIT || !PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds)
+            || !test.MayHit(transform.Position, reach))
+        {
+            return;
+        }
+        TestCandidate(owner, in collider, in transform, trigger, frame.Storage<PhysicsBody3D>(), kinds, hits, ref test);
+    }
+
+    // A usable shape reaches less than this far (offsets within the world, sizes within the limit).
+    private static readonly long REACH_LIMIT = PhysicsLimits.MaxCoordinate.RawValue * 4;
+
     private static void TestCandidate<TTest>(Core.EntityHandle owner, in PhysicsCollider3D collider, in Transform3D transform, bool trigger,
         Entities.ComponentStorage<PhysicsBody3D> bodies, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest
