@@ -52,7 +52,11 @@ public ref struct ComponentIterator<T> where T : unmanaged
     public readonly EntityComponent<T> Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => new(_storage.Owners[_slot], ref _storage.Data[_slot]);
+        get
+        {
+            _storage.NoteReference();
+            return new(_storage.Owners[_slot], ref _storage.Data[_slot]);
+        }
     }
 }
 
@@ -101,9 +105,23 @@ public ref struct ComponentFilter<T1, T2> where T1 : unmanaged where T2 : unmana
         return false;
     }
 
-    public readonly ref T1 Component1 => ref _first.Data[_slot];
+    public readonly ref T1 Component1
+    {
+        get
+        {
+            _first.NoteReference();
+            return ref _first.Data[_slot];
+        }
+    }
 
-    public readonly ref T2 Component2 => ref _second.Data[_secondSlot];
+    public readonly ref T2 Component2
+    {
+        get
+        {
+            _second.NoteReference();
+            return ref _second.Data[_secondSlot];
+        }
+    }
 }
 
 /// <summary>Entities that have all three components, walked in the first type's slot order.</summary>
@@ -139,5 +157,12 @@ public ref struct ComponentFilter<T1, T2, T3> where T1 : unmanaged where T2 : un
 
     public readonly ref T2 Component2 => ref _firstTwo.Component2;
 
-    public readonly ref T3 Component3 => ref _third.Data[_thirdSlot];
+    public readonly ref T3 Component3
+    {
+        get
+        {
+            _third.NoteReference();
+            return ref _third.Data[_thirdSlot];
+        }
+    }
 }

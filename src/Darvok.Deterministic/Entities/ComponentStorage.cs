@@ -20,8 +20,23 @@ internal abstract class ComponentStorage
     protected int _freeCount;
     protected int _count;
     protected int _sparseUsed;
+    private long _version;
 
     protected ComponentStorage(ComponentTypeInfo info) => Info = info;
+
+    /// <summary>
+    /// Advances whenever the slot layout changes and whenever the frame hands out one of the
+    /// components by reference (the holder may write through it). Values worked out from the
+    /// contents, such as the physics queries' reach bound, hold while it stays the same.
+    /// </summary>
+    public long Version => _version;
+
+    /// <summary>Notes that a component is being handed out by reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void NoteReference() => _version++;
+
+    /// <summary>A value worked out from the contents by one subsystem, kept with the version and tick it holds for.</summary>
+    public StorageDerivedValue Derived;
 
     public ComponentTypeInfo Info { get; }
 
@@ -89,6 +104,7 @@ internal abstract class ComponentStorage
         }
         _slotOfEntity[index] = slot + 1;
         _count++;
+        _version++;
         return slot;
     }
 
@@ -102,6 +118,7 @@ internal abstract class ComponentStorage
         }
         _free[_freeCount++] = slot;
         _count--;
+        _version++;
     }
 
     /// <summary>Frees the slot without any hook; the frame has run the hooks already.</summary>
@@ -135,6 +152,7 @@ internal abstract class ComponentStorage
         _freeCount = other._freeCount;
         _count = other._count;
         _sparseUsed = other._sparseUsed;
+        _version++;
     }
 
     protected void ClearLayout()
@@ -145,6 +163,7 @@ internal abstract class ComponentStorage
         _freeCount = 0;
         _count = 0;
         _sparseUsed = 0;
+        _version++;
     }
 
     /// <summary>Writes or reads the slot table; after reading, the caller reads each live slot's data.</summary>

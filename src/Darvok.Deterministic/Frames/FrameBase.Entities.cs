@@ -108,6 +108,7 @@ public partial class FrameBase
         {
             throw new InvalidOperationException($"The {typeof(T).Name} added to {entity} was removed by a handler of its added signal.");
         }
+        storage.NoteReference();
         return ref storage.DataAt(slot);
     }
 
@@ -120,6 +121,7 @@ public partial class FrameBase
         {
             return ref Add(entity, value);
         }
+        storage.NoteReference();
         ref T component = ref storage.DataAt(slot);
         component = value;
         return ref component;
@@ -136,6 +138,7 @@ public partial class FrameBase
                 ? $"{entity} has no {typeof(T).Name}."
                 : $"{entity} does not exist (asked for its {typeof(T).Name}).");
         }
+        storage.NoteReference();
         return ref storage.DataAt(slot);
     }
 
@@ -158,7 +161,12 @@ public partial class FrameBase
         var storage = Storage<T>();
         int slot = storage.SlotOf(entity);
         found = slot >= 0;
-        return ref found ? ref storage.DataAt(slot) : ref Unsafe.NullRef<T>();
+        if (!found)
+        {
+            return ref Unsafe.NullRef<T>();
+        }
+        storage.NoteReference();
+        return ref storage.DataAt(slot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -188,6 +196,7 @@ public partial class FrameBase
         {
             throw new InvalidOperationException($"No {typeof(T).Name} exists in the frame.");
         }
+        storage.NoteReference();
         return ref storage.DataAt(slot);
     }
 

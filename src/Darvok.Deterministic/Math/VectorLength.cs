@@ -24,6 +24,22 @@ internal static class VectorLength
         return unchecked((long)IntegerSqrt.Floor(sum));
     }
 
+    /// <summary>Whether <see cref="Length"/> of the raw components is below <paramref name="limit"/> (raw, positive), without the square root.</summary>
+    public static bool IsShorterThan(long a, long b, long c, long limit)
+    {
+        // floor(√s) < n exactly when s < n² for whole numbers s and n ≥ 0.
+        ulong ma = FixedMath.Magnitude(a);
+        ulong mb = FixedMath.Magnitude(b);
+        ulong mc = FixedMath.Magnitude(c);
+        ulong n = FixedMath.Magnitude(limit);
+        const ulong narrowLimit = 1UL << 31;
+        if (ma < narrowLimit && mb < narrowLimit && mc < narrowLimit && n < narrowLimit)
+        {
+            return ma * ma + mb * mb + mc * mc < n * n;
+        }
+        return (UInt128)ma * ma + (UInt128)mb * mb + (UInt128)mc * mc < (UInt128)n * n;
+    }
+
     /// <summary>
     /// Scales the raw components to unit length (raw 65536), each rounded toward zero; all zero
     /// stays all zero.

@@ -13,32 +13,40 @@ internal static class ContactTests
     private const long PARALLEL_EPSILON = 64;
     private const long ABS_R_EPSILON = 8;
 
+    /// <summary>Whether the shapes overlap: the answer of <see cref="Test"/> without working out the contact.</summary>
     public static bool Overlaps(in WorldShape3D a, in WorldShape3D b) =>
-        a.Bounds.Overlaps(in b.Bounds) && Test(in a, in b, out _, out _);
+        a.Bounds.Overlaps(in b.Bounds) && Test(in a, in b, out _, out _, needContact: false);
 
-    public static bool Test(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth)
+    public static bool Test(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth) =>
+        Test(in a, in b, out normal, out depth, needContact: true);
+
+    /// <summary>
+    /// Without <paramref name="needContact"/> only the answer is worked out (normal and depth stay
+    /// zero): no square root, no division. The answer is the same either way.
+    /// </summary>
+    private static bool Test(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         bool aBox = a.Type == Shape3DType.Box;
         bool bBox = b.Type == Shape3DType.Box;
         if (!aBox && !bBox)
         {
-            return RoundedVsRounded(in a, in b, out normal, out depth);
+            return RoundedVsRounded(in a, in b, out normal, out depth, needContact);
         }
         if (!aBox)
         {
-            return RoundedVsBox(a.SegmentA, a.SegmentB, a.Radius, in b, out normal, out depth);
+            return RoundedVsBox(a.SegmentA, a.SegmentB, a.Radius, in b, out normal, out depth, needContact);
         }
         if (!bBox)
         {
-            bool hit = RoundedVsBox(b.SegmentA, b.SegmentB, b.Radius, in a, out normal, out depth);
+            bool hit = RoundedVsBox(b.SegmentA, b.SegmentB, b.Radius, in a, out normal, out depth, needContact);
             normal = -normal;
             return hit;
         }
-        return BoxVsBox(in a, in b, out normal, out depth);
+        return BoxVsBox(in a, in b, out normal, out depth, needContact);
     }
 
     /// <summary>Spheres and capsules: both are segments with a radius.</summary>
-    private static bool RoundedVsRounded(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth)
+    private static bool RoundedVsRounded(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         FixedVector3 pa, pb;
         if (a.Type == Shape3DType.Sphere && b.Type == Shape3DType.Sphere)
@@ -50,11 +58,11 @@ internal static class ContactTests
         {
             ClosestPointsOfSegments(a.SegmentA, a.SegmentB, b.SegmentA, b.SegmentB, out pa, out pb);
         }
-        return SeparateRounded(pa - pb, a.Radius + b.Radius, a.Center - b.Center, out normal, out depth);
+        return SeparateRounded(pa - pb, a.Radius + b.Radius, a.Center - b.Center, out normal, out depth, needContact);
     }
 
     /// <summary>Contact of two round cores <paramref name="delta"/> apart (b to a) whose radii sum to <paramref name="reach"/>.</summary>
-    private static bool SeparateRounded(FixedVector3 delta, Fixed64 reach, FixedVector3 fallback, out FixedVector3 normal, out Fixed64 depth)
+    private static bool SeparateRounded(FixedVector3 delta, Fixed64 reach, FixedVector3 fallback, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         long limit = reach.RawValue;
         if (Abs(delta.X.RawValue) >= limit || Abs(delta.Y.RawValue) >= limit || Abs(delta.Z.RawValue) >= limit)
@@ -62,6 +70,13 @@ internal static class ContactTests
             normal = default;
             depth = default;
             return false;
+        }
+        if (!needContact)
+        {
+            // The length is floor(√(x² + y² + z²)), below the reach exactly when the sum of squares is.
+            normal = default;
+            depth = default;
+            return VectorLength.IsShorterThan(delta.X.RawValue, delta.Y.RawValue, delta.Z.RawValue, limit);
         }
         Fixed64 distance = delta.Magnitude;
         if (distance >= reach)
@@ -76,7 +91,10 @@ internal static class ContactTests
     }
 
     /// <summary>A sphere or capsule (segment a0–a1 with radius) against a box; the normal points from the box to the shape.</summary>
-    public static bool RoundedVsBox(FixedVector3 a0, FixedVector3 a1, Fixed64 radius, in WorldShape3D box, out FixedVector3 normal, out Fixed64 depth)
+    public static bool RoundedVsBox(FixedVector3 a0, FixedVector3 a1, Fixed64 radius, in WorldShape3D box, out FixedVector3 normal, out Fixed64 depth) =>
+        RoundedVsBox(a0, a1, radius, in box, out normal, out depth, needContact: true);
+
+    private static bool RoundedVsBox(FixedVector3 a0, FixedVector3 a1, Fixed64 radius, in WorldShape3D box, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         FixedVector3 la = box.ToLocal(a0);
         FixedVector3 p = la;
@@ -101,6 +119,13 @@ internal static class ContactTests
         FixedVector3 e = box.Extents;
         FixedVector3 q = Clamp(p, e);
         FixedVector3 localNormal;
+        if (q == p && !needContact)
+        {
+            // A core inside the box overlaps it by at least the radius.
+            normal = default;
+            depth = default;
+            return true;
+        }
         if (q == p)
         {
             // The core lies inside the box: leave by the nearest face.
@@ -123,10 +148,15 @@ internal static class ContactTests
         }
         else
         {
-            if (!SeparateRounded(p - q, radius, p, out localNormal, out depth))
+            if (!SeparateRounded(p - q, radius, p, out localNormal, out depth, needContact))
             {
                 normal = default;
                 return false;
+            }
+            if (!needContact)
+            {
+                normal = default;
+                return true;
             }
         }
         normal = box.DirectionToWorld(localNormal);
@@ -134,7 +164,7 @@ internal static class ContactTests
     }
 
     /// <summary>Separating-axis test of two oriented boxes; the normal is the axis of least penetration.</summary>
-    private static bool BoxVsBox(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth)
+    private static bool BoxVsBox(in WorldShape3D a, in WorldShape3D b, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         normal = default;
         depth = default;
@@ -204,6 +234,10 @@ internal static class ContactTests
                 if (pen.RawValue <= 0)
                 {
                     return false;
+                }
+                if (!needContact)
+                {
+                    continue;
                 }
                 Fixed64 rij = r[i * 3 + j];
                 Fixed64 sinSquared = Fixed64.One - rij * rij;

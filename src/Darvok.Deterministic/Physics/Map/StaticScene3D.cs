@@ -135,7 +135,7 @@ internal sealed class StaticScene3D
     }
 
     /// <summary>Every piece whose bounds overlap <paramref name="box"/>, each once, cell by cell.</summary>
-    public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D
+    public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         foreach (int index in _large)
         {
@@ -175,7 +175,7 @@ internal sealed class StaticScene3D
     /// Every piece whose bounds overlap the bounds of segment a–b, walking only the cells the
     /// segment crosses row by row, each piece once.
     /// </summary>
-    public void VisitSegment<TVisitor>(FixedVector3 a, FixedVector3 b, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D
+    public void VisitSegment<TVisitor>(FixedVector3 a, FixedVector3 b, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         var box = Aabb3D.FromSegment(a, b, 0);
         foreach (int index in _large)

@@ -7,23 +7,48 @@ using Darvok.Deterministic.Math;
 namespace Darvok.Deterministic.Physics;
 
 /// <summary>
-/// One bound on how far any collider of a frame reaches from its owner's position, taken from the
-/// colliders as they are now. It lets a query reject far entities by their position alone, in a
-/// loop that touches nothing else; the exact tests then run only on the few near ones.
+/// One bound on how far any collider of a frame reaches from its owner's position. It lets a
+/// query reject far entities by their position alone, in a loop that touches nothing else; the
+/// exact tests then run only on the few near ones, against the colliders as they are now.
 /// </summary>
+/// <remarks>
+/// Reading every shape costs as much as the rest of a query, so the bound is kept beside the
+/// collider storage and worked out again when the tick changes or the storage's version moves:
+/// a collider added, removed, copied, read from a snapshot or handed out by reference. The one
+/// change it does not see is a shape enlarged, later in the same tick, through a reference taken
+/// before an earlier query; queries find that collider by its new reach from the next tick on.
+/// The tick in the key makes every tick start from a bound worked out afresh, so a peer that
+/// re-simulates sees the same bounds as one that did not.
+/// </remarks>
 internal static class ColliderReach3D
 {
     // Usable offsets and sizes stay far below this; a field at or past it leaves no useful bound.
     private const long FIELD_LIMIT = 1L << 40;
+
+    /// <summary><see cref="Bound(ComponentStorage{PhysicsCollider3D})"/>, kept for the frame's tick while the colliders stay as they were.</summary>
+    public static long CachedBound(Frames.FrameBase frame, ComponentStorage<PhysicsCollider3D> colliders)
+    {
+        ref var cached = ref colliders.Derived;
+        long version = colliders.Version;
+        int tick = frame.Number;
+        if (!cached.HoldsFor(version, tick))
+        {
+            cached.Record(Bound(colliders), version, tick);
+        }
+        return cached.Value;
+    }
 
     /// <summary>
     /// A value at least <see cref="Shape3D.ReachRaw"/> of every usable shape in the storage, or −1
     /// when some shape holds a field out of range (then every collider must be looked at).
     /// </summary>
     /// <remarks>
-    /// Each field is OR-ed over all slots: the OR is at least the largest value, and it costs a
-    /// few vector operations per collider instead of a sum and a branch on the shape kind. Offsets
-    /// enter as x ^ (x >> 63), which is |x| or |x| − 1; the added 3 makes up for the latter.
+    /// Each field is OR-ed over all slots: the OR is at least the largest value, and it costs two
+    /// vector operations per collider instead of a sum and a branch on the shape kind. The first
+    /// vector holds the offset and the radius, the second the extents and the half height (see
+    /// the layout of <see cref="Shape3D"/>). Offsets enter as x ^ (x >> 63), which is |x| or
+    /// |x| − 1; the added 3 makes up for the latter. A negative radius folds the
+    /// same way, which is harmless: such a shape is unusable and takes no part.
     /// </remarks>
     public static long Bound(ComponentStorage<PhysicsCollider3D> colliders)
     {
@@ -31,31 +56,23 @@ internal static class ColliderReach3D
         var extents = Vector256<long>.Zero;
         var offsets2 = Vector256<long>.Zero;
         var extents2 = Vector256<long>.Zero;
-        long radius = 0, halfHeight = 0;
         ref var first = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
         int end = colliders.HighWater;
         int slot = 0;
         // Two colliders a round into separate sums, so the rounds do not wait on each other.
         for (; slot + 1 < end; slot += 2)
         {
-            ref var a = ref Unsafe.Add(ref first, slot).Shape;
-            ref var b = ref Unsafe.Add(ref first, slot + 1).Shape;
-            Accumulate(ref a, ref offsets, ref extents);
-            Accumulate(ref b, ref offsets2, ref extents2);
-            radius |= a.Radius.RawValue | b.Radius.RawValue;
-            halfHeight |= a.HalfHeight.RawValue | b.HalfHeight.RawValue;
+            Accumulate(ref Unsafe.Add(ref first, slot).Shape, ref offsets, ref extents);
+            Accumulate(ref Unsafe.Add(ref first, slot + 1).Shape, ref offsets2, ref extents2);
         }
         if (slot < end)
         {
-            ref var last = ref Unsafe.Add(ref first, slot).Shape;
-            Accumulate(ref last, ref offsets, ref extents);
-            radius |= last.Radius.RawValue;
-            halfHeight |= last.HalfHeight.RawValue;
+            Accumulate(ref Unsafe.Add(ref first, slot).Shape, ref offsets, ref extents);
         }
         offsets |= offsets2;
         extents |= extents2;
-        long ox = offsets.GetElement(0), oy = offsets.GetElement(1), oz = offsets.GetElement(2);
-        long ex = extents.GetElement(0), ey = extents.GetElement(1), ez = extents.GetElement(2);
+        long ox = offsets.GetElement(0), oy = offsets.GetElement(1), oz = offsets.GetElement(2), radius = offsets.GetElement(3);
+        long ex = extents.GetElement(0), ey = extents.GetElement(1), ez = extents.GetElement(2), halfHeight = extents.GetElement(3);
         // A negative field reads as a huge unsigned one, so one comparison covers both ends.
         if (((ulong)ox | (ulong)oy | (ulong)oz | (ulong)ex | (ulong)ey | (ulong)ez | (ulong)radius | (ulong)halfHeight) >= FIELD_LIMIT)
         {
@@ -64,12 +81,11 @@ internal static class ColliderReach3D
         return ox + oy + oz + 3 + System.Math.Max(radius + halfHeight, ex + ey + ez);
     }
 
-    // Four lanes from a three-field vector: the fourth holds the next field of the shape and is ignored.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Accumulate(ref Shape3D shape, ref Vector256<long> offsets, ref Vector256<long> extents)
     {
-        var offset = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.PositionOffset));
-        offsets |= offset ^ Vector256.GreaterThan(Vector256<long>.Zero, offset);
+        var offsetAndRadius = Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.PositionOffset));
+        offsets |= offsetAndRadius ^ Vector256.GreaterThan(Vector256<long>.Zero, offsetAndRadius);
         extents |= Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref shape.Extents));
     }
 }

@@ -68,11 +68,11 @@ public static class PhysicsQueries3D
             var scene = PhysicsScene3D.StaticScene(frame);
             if (scene.Count > 0)
             {
-                var visitor = new OverlapStaticVisitor(scene, placed, layerMask, hits);
+                var visitor = new OverlapStaticVisitor(scene, in placed, layerMask, hits);
                 scene.Visit(in placed.Bounds, ref visitor);
             }
         }
-        var query = new OverlapEntityTest(placed);
+        var query = new OverlapEntityTest(in placed);
         EntityPass(frame, in placed.Bounds, layerMask, kinds, hits, ref query);
         return hits.Count;
     }
@@ -106,7 +106,7 @@ public static class PhysicsQueries3D
     /// comes from the buffer, not the walk.
     /// </summary>
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
-        where TTest : struct, IEntityTest
+        where TTest : struct, IEntityTest, allows ref struct
     {
         if (!PhysicsScene3D.HasComponents(frame))
         {
@@ -118,7 +118,7 @@ public static class PhysicsQueries3D
             return;
         }
         var transforms = frame.Storage<Transform3D>();
-        long grow = ColliderReach3D.Bound(colliders);
+        long grow = ColliderReach3D.CachedBound(frame, colliders);
         // A position p passes when (ulong)(p − low) <= (ulong)width on lanes X, Y, Z. The sign
         // flip folded into both sides turns that unsigned comparison into one signed vector
         // comparison. Lane 3 reads the field after the position; its width of all ones passes
@@ -171,7 +171,7 @@ public static class PhysicsQueries3D
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, long grow, Entities.ComponentStorage<PhysicsCollider3D> colliders,
         in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test, FrameBase frame)
-        where TTest : struct, IEntityTest
+        where TTest : struct, IEntityTest, allows ref struct
     {
         // The shape test by the bound first (a line's box holds much that is far from the line):
         // passing it with the collider's own reach implies passing it with the bound. Only a bound
@@ -207,7 +207,7 @@ public static class PhysicsQueries3D
 
     private static void TestCandidate<TTest>(Core.EntityHandle owner, in PhysicsCollider3D collider, in Transform3D transform, bool trigger,
         Entities.ComponentStorage<PhysicsBody3D> bodies, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
-        where TTest : struct, IEntityTest
+        where TTest : struct, IEntityTest, allows ref struct
     {
         PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
         if ((kinds & kind) == 0 || !PhysicsLimits.IsWithinWorld(transform.Position) || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
@@ -258,11 +258,12 @@ public static class PhysicsQueries3D
         }
     }
 
-    private readonly struct OverlapEntityTest : IEntityTest
+    // Holds the placed query shape by reference: it is too large to copy per query.
+    private readonly ref struct OverlapEntityTest : IEntityTest
     {
-        private readonly WorldShape3D _shape;
+        private readonly ref readonly WorldShape3D _shape;
 
-        public OverlapEntityTest(WorldShape3D shape) => _shape = shape;
+        public OverlapEntityTest(in WorldShape3D shape) => _shape = ref shape;
 
         public bool MayHit(FixedVector3 position, long reach) => true;
 
@@ -305,17 +306,17 @@ public static class PhysicsQueries3D
         }
     }
 
-    private struct OverlapStaticVisitor : IStaticVisitor3D
+    private readonly ref struct OverlapStaticVisitor : IStaticVisitor3D
     {
         private readonly StaticScene3D _scene;
-        private readonly WorldShape3D _shape;
+        private readonly ref readonly WorldShape3D _shape;
         private readonly int _layerMask;
         private readonly PhysicsHitBuffer3D _hits;
 
-        public OverlapStaticVisitor(StaticScene3D scene, WorldShape3D shape, int layerMask, PhysicsHitBuffer3D hits)
+        public OverlapStaticVisitor(StaticScene3D scene, in WorldShape3D shape, int layerMask, PhysicsHitBuffer3D hits)
         {
             _scene = scene;
-            _shape = shape;
+            _shape = ref shape;
             _layerMask = layerMask;
             _hits = hits;
         }
@@ -323,7 +324,7 @@ public static class PhysicsQueries3D
         public void Visit(int staticIndex)
         {
             if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
-                || !ContactTests.Test(in _shape, in _scene.Shapes[staticIndex], out _, out _))
+                || !ContactTests.Overlaps(in _shape, in _scene.Shapes[staticIndex]))
             {
                 return;
             }

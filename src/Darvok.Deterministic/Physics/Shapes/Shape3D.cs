@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Serialization;
 
@@ -9,15 +10,18 @@ namespace Darvok.Deterministic.Physics;
 /// or <see cref="ShapeConfig3D.CreateShape"/>, which reject bad dimensions; the step ignores a
 /// shape whose fields were written by hand to something it cannot use.
 /// </summary>
+/// <remarks>
+/// The fields are laid out so that the offset and radius, then the extents and half height, each
+/// fill 32 bytes: <see cref="ColliderReach3D"/> reads a collider's reach as two vectors. Snapshots
+/// and checksums write them in <see cref="Serialize"/>'s order, which does not follow the layout.
+/// </remarks>
+[StructLayout(LayoutKind.Sequential)]
 public struct Shape3D : IEquatable<Shape3D>
 {
     public Shape3DType Type;
 
     /// <summary>Offset of the shape's centre in the entity's local space.</summary>
     public FixedVector3 PositionOffset;
-
-    /// <summary>Rotation of the shape relative to the entity; all zero means none.</summary>
-    public FixedQuaternion RotationOffset;
 
     /// <summary>Sphere or capsule radius.</summary>
     public Fixed64 Radius;
@@ -27,6 +31,9 @@ public struct Shape3D : IEquatable<Shape3D>
 
     /// <summary>Capsule: half the distance between the centres of its two end caps.</summary>
     public Fixed64 HalfHeight;
+
+    /// <summary>Rotation of the shape relative to the entity; all zero means none.</summary>
+    public FixedQuaternion RotationOffset;
 
     /// <summary>A sphere of the given radius.</summary>
     public static Shape3D Sphere(Fixed64 radius, FixedVector3 offset = default) =>
@@ -77,7 +84,7 @@ public struct Shape3D : IEquatable<Shape3D>
         _ => false,
     };
 
-    /// <summary>Writes or reads the fields in declared order.</summary>
+    /// <summary>Writes or reads the fields: type, offset, rotation, radius, extents, half height.</summary>
     public static void Serialize(ref Shape3D shape, FrameSerializer serializer)
     {
         byte type = (byte)shape.Type;
