@@ -9,8 +9,10 @@ namespace Darvok.Deterministic.Physics;
 /// </summary>
 public static class PhysicsLimits
 {
+    private const long MAX_COORDINATE_RAW = (1L << 17) << Fixed64.FRACTION_BITS;
+
     /// <summary>Largest absolute coordinate of a position, in units (2^17).</summary>
-    public static readonly Fixed64 MaxCoordinate = Fixed64.FromInt(1 << 17);
+    public static readonly Fixed64 MaxCoordinate = Fixed64.FromRaw(MAX_COORDINATE_RAW);
 
     /// <summary>Largest shape dimension (radius, half extent, height), in units (2^14).</summary>
     public static readonly Fixed64 MaxSize = Fixed64.FromInt(1 << 14);
@@ -28,8 +30,16 @@ public static class PhysicsLimits
     public const int MAX_STATIC_COLLIDERS = 1 << 16;
 
     /// <summary>Whether every component lies within <see cref="MaxCoordinate"/>.</summary>
+    /// <remarks>
+    /// x lies in [−max, max] exactly when x + max, read unsigned, is at most 2·max; a value near
+    /// either end of the range wraps to a huge one and fails (the most negative value too, which
+    /// has no absolute value).
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool IsWithinWorld(FixedVector3 position) =>
-        Fixed64.Abs(position.X) <= MaxCoordinate && Fixed64.Abs(position.Y) <= MaxCoordinate && Fixed64.Abs(position.Z) <= MaxCoordinate;
+        ((ulong)(position.X.RawValue + MAX_COORDINATE_RAW) <= 2 * MAX_COORDINATE_RAW)
+        & ((ulong)(position.Y.RawValue + MAX_COORDINATE_RAW) <= 2 * MAX_COORDINATE_RAW)
+        & ((ulong)(position.Z.RawValue + MAX_COORDINATE_RAW) <= 2 * MAX_COORDINATE_RAW);
 
     /// <summary>Whether the quaternion has unit length within <see cref="RotationTolerance"/>.</summary>
     public static bool IsNormalized(FixedQuaternion rotation) =>

@@ -150,3 +150,32 @@ public class RunTimeNonsenseTests
         Assert.Empty(world.Recorder.Log);
     }
 }
+
+public class WorldLimitTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData((1L << 33), true)]
+    [InlineData(-(1L << 33), true)]
+    [InlineData((1L << 33) + 1, false)]
+    [InlineData(-(1L << 33) - 1, false)]
+    [InlineData(long.MaxValue, false)]
+    [InlineData(long.MinValue, false)] // has no absolute value: must not pass as near the origin
+    public void A_coordinate_is_within_the_world_up_to_the_limit_on_either_side(long raw, bool within)
+    {
+        var value = Fixed64.FromRaw(raw);
+        Assert.Equal(within, PhysicsLimits.IsWithinWorld(new FixedVector3(value, Fixed64.Zero, Fixed64.Zero)));
+        Assert.Equal(within, PhysicsLimits.IsWithinWorld(new FixedVector3(Fixed64.Zero, value, Fixed64.Zero)));
+        Assert.Equal(within, PhysicsLimits.IsWithinWorld(new FixedVector3(Fixed64.Zero, Fixed64.Zero, value)));
+    }
+
+    [Fact]
+    public void Queries_from_the_most_negative_coordinate_find_nothing()
+    {
+        var world = new PhysicsWorld(new[] { Wall(0, 5, 5, 0.5) });
+        var hits = new PhysicsHitBuffer3D();
+        var far = new FixedVector3(Fixed64.MinValue, Fixed64.One, Fixed64.Zero);
+        Assert.Equal(0, world.Frame.LineCast3D(far, V(0, 1, 0), -1, PhysicsQueryKinds.All, hits));
+        Assert.Equal(0, world.Frame.OverlapShape3D(Shape3D.Sphere(F(100)), far, FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, hits));
+    }
+}

@@ -7,6 +7,8 @@ namespace Darvok.Deterministic.Physics.Geometry;
 /// <c>b</c> toward <c>a</c>: moving <c>a</c> by normal × depth separates the two. Touching shapes
 /// (depth 0) do not overlap.
 /// </summary>
+// Every local is written before it is read; zeroing them costs a test its time.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class ContactTests
 {
     // Below these the direction of a segment or an edge cross product is noise.

@@ -7,6 +7,8 @@ namespace Darvok.Deterministic.Physics.Geometry;
 /// is where the ray enters the shape; a ray that starts inside hits at distance 0 with the normal
 /// facing back along the ray.
 /// </summary>
+// Every local is written before it is read; zeroing them costs a test its time.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal readonly struct Ray3D
 {
     // A direction component below this (about 1/4096) counts as parallel to a slab.

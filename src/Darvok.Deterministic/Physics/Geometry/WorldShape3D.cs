@@ -6,6 +6,8 @@ namespace Darvok.Deterministic.Physics.Geometry;
 /// A shape placed in the world with everything the tests need precomputed: centre, box axes,
 /// capsule segment and bounds.
 /// </summary>
+// Every local is written before it is read; zeroing them costs a test its time.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal struct WorldShape3D
 {
     public Shape3DType Type;
@@ -40,15 +42,16 @@ internal struct WorldShape3D
 
     public static void Create(in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, out WorldShape3D world)
     {
-        world = default;
-        FixedQuaternion rot = Physics.Transform3D.OrIdentity(rotation);
-        bool identity = rot == FixedQuaternion.Identity;
+        // Most colliders are unturned, with an unturned shape: that case needs no quaternion
+        // arithmetic at all. All-zero rotations count as none.
+        bool identity = IsNone(in rotation);
+        FixedQuaternion rot = identity ? FixedQuaternion.Identity : rotation;
         FixedVector3 center = position;
-        if (shape.PositionOffset != FixedVector3.Zero)
+        if (((shape.PositionOffset.X.RawValue | shape.PositionOffset.Y.RawValue | shape.PositionOffset.Z.RawValue)) != 0)
         {
             center += identity ? shape.PositionOffset : rot * shape.PositionOffset;
         }
-        if (shape.RotationOffset != default && shape.RotationOffset != FixedQuaternion.Identity)
+        if (!IsNone(in shape.RotationOffset))
         {
             rot = identity ? shape.RotationOffset : rot * shape.RotationOffset;
             identity = false;
@@ -58,12 +61,12 @@ internal struct WorldShape3D
         world.Radius = shape.Radius;
         world.Extents = shape.Extents;
         world.HalfHeight = shape.HalfHeight;
+        world.AxisAligned = identity;
         if (identity)
         {
-            world.AxisX = FixedVector3.Right;
-            world.AxisY = FixedVector3.Up;
-            world.AxisZ = FixedVector3.Forward;
-            world.AxisAligned = true;
+            world.AxisX = new FixedVector3(Fixed64.One, Fixed64.Zero, Fixed64.Zero);
+            world.AxisY = new FixedVector3(Fixed64.Zero, Fixed64.One, Fixed64.Zero);
+            world.AxisZ = new FixedVector3(Fixed64.Zero, Fixed64.Zero, Fixed64.One);
         }
         else
         {
@@ -71,14 +74,8 @@ internal struct WorldShape3D
         }
         switch (shape.Type)
         {
-            case Shape3DType.Sphere:
-                world.SegmentA = center;
-                world.SegmentB = center;
-                long r = shape.Radius.RawValue;
-                world.Bounds = Aabb3D.FromCenter(center, r, r, r);
-                break;
             case Shape3DType.Capsule:
-                FixedVector3 half = world.AxisY * shape.HalfHeight;
+                FixedVector3 half = identity ? new FixedVector3(Fixed64.Zero, shape.HalfHeight, Fixed64.Zero) : world.AxisY * shape.HalfHeight;
                 world.SegmentA = center - half;
                 world.SegmentB = center + half;
                 world.Bounds = Aabb3D.FromSegment(world.SegmentA, world.SegmentB, shape.Radius.RawValue);
@@ -86,7 +83,7 @@ internal struct WorldShape3D
             case Shape3DType.Box:
                 world.SegmentA = center;
                 world.SegmentB = center;
-                if (world.AxisAligned)
+                if (identity)
                 {
                     world.Bounds = Aabb3D.FromCenter(center, shape.Extents.X.RawValue, shape.Extents.Y.RawValue, shape.Extents.Z.RawValue);
                 }
@@ -99,8 +96,19 @@ internal struct WorldShape3D
                         Abs(ex.Z) + Abs(ey.Z) + Abs(ez.Z) + 1);
                 }
                 break;
+            default:
+                // A sphere; an unknown kind (never usable) is placed as a point.
+                world.SegmentA = center;
+                world.SegmentB = center;
+                long r = shape.Type == Shape3DType.Sphere ? shape.Radius.RawValue : 0;
+                world.Bounds = Aabb3D.FromCenter(center, r, r, r);
+                break;
         }
     }
+
+    /// <summary>Whether the quaternion is the identity or all zero, which counts as none.</summary>
+    private static bool IsNone(in FixedQuaternion q) =>
+        (q.X.RawValue | q.Y.RawValue | q.Z.RawValue) == 0 && (q.W.RawValue == Fixed64.ONE_RAW || q.W.RawValue == 0);
 
     /// <summary>Moves the placed shape by a delta (a push-out), keeping its orientation.</summary>
     public void Translate(FixedVector3 delta)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics.Geometry;
 
@@ -11,6 +13,7 @@ namespace Darvok.Deterministic.Physics;
 /// (a floor) are kept on a short list that every query tests. Read-only once built, so frames
 /// simulated on any thread share it.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class StaticScene3D
 {
     private const int MAX_CELLS_PER_AXIS = 256;
@@ -29,6 +32,9 @@ internal sealed class StaticScene3D
     private readonly int[] _large;
     private readonly int[] _minCellX, _minCellZ;
 
+    // The pieces' bounds apart from their shapes: the walks read only these, packed close.
+    private readonly Aabb3D[] _bounds;
+
     private StaticScene3D(WorldShape3D[] shapes, int[] layers, long originX, long originZ, int shift, int cellsX, int cellsZ,
         int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ)
     {
@@ -44,6 +50,11 @@ internal sealed class StaticScene3D
         _large = large;
         _minCellX = minCellX;
         _minCellZ = minCellZ;
+        _bounds = new Aabb3D[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            _bounds[i] = shapes[i].Bounds;
+        }
     }
 
     public int Count => Shapes.Length;
@@ -139,7 +150,7 @@ internal sealed class StaticScene3D
     {
         foreach (int index in _large)
         {
-            if (Shapes[index].Bounds.Overlaps(in box))
+            if (_bounds[index].Overlaps(in box))
             {
                 visitor.Visit(index);
             }
@@ -162,7 +173,7 @@ internal sealed class StaticScene3D
                     {
                         continue;
                     }
-                    if (Shapes[index].Bounds.Overlaps(in box))
+                    if (_bounds[index].Overlaps(in box))
                     {
                         visitor.Visit(index);
                     }
@@ -180,7 +191,7 @@ internal sealed class StaticScene3D
         var box = Aabb3D.FromSegment(a, b, 0);
         foreach (int index in _large)
         {
-            if (Shapes[index].Bounds.Overlaps(in box))
+            if (_bounds[index].Overlaps(in box))
             {
                 visitor.Visit(index);
             }
@@ -189,19 +200,27 @@ internal sealed class StaticScene3D
         {
             return;
         }
+        // Cleared by hand: the class skips the zeroing of locals.
         Span<ulong> seen = stackalloc ulong[(Shapes.Length + 63) >> 6];
+        seen.Clear();
         int z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
         long dz = b.Z.RawValue - a.Z.RawValue;
+        long dx = b.X.RawValue - a.X.RawValue;
         long cellSize = 1L << _shift;
-        // Between two rows the segment crosses one line of cells: where it leaves a row is where
-        // it enters the next, so each such crossing is computed once (a division each).
-        long carriedZ = 0, carriedX = 0;
-        bool carried = false;
+        // x along the segment at a given z, from one slope worked out once: x(z) = a.x + (z − a.z)
+        // · slope / 2^16. The slope is short of the true one by less than one part in 2^16 per
+        // raw unit of z, so an estimate is off by less than |dz| / 2^16 + 1 raw units; the column
+        // range is widened by that much and stays a superset of the cells the segment crosses.
+        // Inside the world |dx| < 2^35, so neither the shifted difference nor any product below
+        // (|z − a.z| ≤ |dz|) can overflow.
+        long slope = dz == 0 ? 0 : (dx << Fixed64.FRACTION_BITS) / dz;
+        ref int cellStart = ref MemoryMarshal.GetArrayDataReference(_cellStart);
+        ref int items = ref MemoryMarshal.GetArrayDataReference(_cellItems);
+        ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(_bounds);
+        long margin = (System.Math.Abs(dz) >> Fixed64.FRACTION_BITS) + 2;
         for (int z = z0; z <= z1; z++)
         {
             // The stretch of the segment inside this row of cells gives the columns to walk.
-            long rowMin = System.Math.Max(box.MinZ, _originZ + z * cellSize);
-            long rowMax = System.Math.Min(box.MaxZ, _originZ + (z + 1) * cellSize);
             long xa, xb;
             if (dz == 0)
             {
@@ -210,39 +229,33 @@ internal sealed class StaticScene3D
             }
             else
             {
-                xa = carried && carriedZ == rowMin ? carriedX : XAt(a, b, rowMin, dz);
-                xb = XAt(a, b, rowMax, dz);
-                carriedZ = rowMax;
-                carriedX = xb;
-                carried = true;
+                long rowMin = System.Math.Max(box.MinZ, _originZ + z * cellSize);
+                long rowMax = System.Math.Min(box.MaxZ, _originZ + (z + 1) * cellSize);
+                xa = a.X.RawValue + (((rowMin - a.Z.RawValue) * slope) >> Fixed64.FRACTION_BITS);
+                xb = a.X.RawValue + (((rowMax - a.Z.RawValue) * slope) >> Fixed64.FRACTION_BITS);
             }
-            int x0 = CellX(System.Math.Min(xa, xb) - 1), x1 = CellX(System.Math.Max(xa, xb) + 1);
-            for (int x = x0; x <= x1; x++)
+            int x0 = CellX(System.Math.Max(System.Math.Min(xa, xb) - margin, box.MinX));
+            int x1 = CellX(System.Math.Min(System.Math.Max(xa, xb) + margin, box.MaxX));
+            // The cells of a row are neighbours in the item table, so one run covers the stretch.
+            int rowBase = z * _cellsX;
+            int k = Unsafe.Add(ref cellStart, rowBase + x0);
+            int runEnd = Unsafe.Add(ref cellStart, rowBase + x1 + 1);
+            for (; k < runEnd; k++)
             {
-                int cell = z * _cellsX + x;
-                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                int index = Unsafe.Add(ref items, k);
+                ref ulong word = ref seen[index >> 6];
+                ulong bit = 1UL << (index & 63);
+                if ((word & bit) != 0)
                 {
-                    int index = _cellItems[k];
-                    ref ulong word = ref seen[index >> 6];
-                    ulong bit = 1UL << (index & 63);
-                    if ((word & bit) != 0)
-                    {
-                        continue;
-                    }
-                    word |= bit;
-                    if (Shapes[index].Bounds.Overlaps(in box))
-                    {
-                        visitor.Visit(index);
-                    }
+                    continue;
+                }
+                word |= bit;
+                if (Unsafe.Add(ref bounds, index).Overlaps(in box))
+                {
+                    visitor.Visit(index);
                 }
             }
         }
-    }
-
-    private static long XAt(FixedVector3 a, FixedVector3 b, long z, long dz)
-    {
-        Fixed64 t = Fixed64.Clamp01(Fixed64.FromRaw(z - a.Z.RawValue) / Fixed64.FromRaw(dz));
-        return a.X.RawValue + Fixed64.MultiplyRaw(b.X.RawValue - a.X.RawValue, t.RawValue);
     }
 
     private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);

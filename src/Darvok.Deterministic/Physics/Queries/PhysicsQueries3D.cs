@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -14,6 +15,12 @@ namespace Darvok.Deterministic.Physics;
 /// documents, and allocates nothing. An empty mask, a zero-length line, an unusable shape or a
 /// point beyond <see cref="PhysicsLimits.MaxCoordinate"/> finds nothing.
 /// </summary>
+/// <remarks>
+/// Locals are not zeroed on entry: placed shapes and hits are written before they are read, and
+/// zeroing them for every candidate, most of which the first checks turn away, costs more than
+/// those checks.
+/// </remarks>
+[SkipLocalsInit]
 public static class PhysicsQueries3D
 {
     /// <summary>Every collider the segment from <paramref name="from"/> to <paramref name="to"/> passes through, one hit each where the line enters it.</summary>
@@ -95,15 +102,18 @@ public static class PhysicsQueries3D
         /// <summary>A cheap rejection by the collider's reach about its position, before the shape is placed.</summary>
         bool MayHit(FixedVector3 position, long reach);
 
+        /// <summary>A cheaper and looser form of <see cref="MayHit"/>, made in the scan before the collider is looked up.</summary>
+        bool MayHitRoughly(FixedVector3 position, long reach);
+
         bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
     }
 
     /// <summary>
     /// Finds the entity colliders near the query bounds. Transforms are walked in their own
-    /// contiguous storage against the bounds grown by a bound on every collider's reach (one
-    /// vector comparison each, no rotation); only the few near ones get their collider looked up
-    /// and the exact tests. Exact for every collider as the frame holds it now; the hit order
-    /// comes from the buffer, not the walk.
+    /// contiguous storage against the ground-plane bounds grown by a bound on every collider's
+    /// reach (four transforms to two vector comparisons, no rotation); only the few near ones get
+    /// their collider looked up and the exact tests, which also check the height. Exact for every
+    /// collider as the frame holds it now; the hit order comes from the buffer, not the walk.
     /// </summary>
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
@@ -118,65 +128,69 @@ public static class PhysicsQueries3D
             return;
         }
         var transforms = frame.Storage<Transform3D>();
+        var bodies = frame.Storage<PhysicsBody3D>();
         long grow = ColliderReach3D.CachedBound(frame, colliders);
-        // A position p passes when (ulong)(p − low) <= (ulong)width on lanes X, Y, Z. The sign
-        // flip folded into both sides turns that unsigned comparison into one signed vector
-        // comparison. Lane 3 reads the field after the position; its width of all ones passes
-        // anything. Without a bound every width is all ones: every transform is a candidate.
-        var signFlip = Vector256.Create(long.MinValue);
-        var low = grow < 0
-            ? Vector256<long>.Zero
-            : Vector256.Create(bounds.MinX - grow, bounds.MinY - grow, bounds.MinZ - grow, 0);
-        var width = grow < 0
-            ? Vector256<long>.AllBitsSet
-            : Vector256.Create(bounds.MaxX - bounds.MinX + (grow << 1), bounds.MaxY - bounds.MinY + (grow << 1), bounds.MaxZ - bounds.MinZ + (grow << 1), -1);
-        low += signFlip;
-        width ^= signFlip;
+        // A coordinate c passes when (ulong)(c − low) <= (ulong)width. The sign flip folded into
+        // both sides turns that unsigned comparison into a signed vector one. Without a bound
+        // every width is all ones: every transform is a candidate. Inside the world nothing here
+        // overflows, so a position passes exactly when it lies in the grown bounds; a position
+        // beyond the world is turned away by the exact test whatever happens here.
+        long lowX = grow < 0 ? 0 : bounds.MinX - grow;
+        long lowZ = grow < 0 ? 0 : bounds.MinZ - grow;
+        ulong widthX = grow < 0 ? ulong.MaxValue : (ulong)(bounds.MaxX - bounds.MinX + (grow << 1));
+        ulong widthZ = grow < 0 ? ulong.MaxValue : (ulong)(bounds.MaxZ - bounds.MinZ + (grow << 1));
+        var low = Vector256.Create(lowX, lowZ, lowX, lowZ) + Vector256.Create(long.MinValue);
+        var width = Vector256.Create((long)widthX, (long)widthZ, (long)widthX, (long)widthZ) ^ Vector256.Create(long.MinValue);
+        // Passing the rough test with a collider's own reach implies passing it with the bound,
+        // which must stay within the reach limit to keep the test's products from overflowing.
+        bool bounded = (ulong)grow <= (ulong)REACH_LIMIT;
         ref var first = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
         int end = transforms.HighWater;
         int slot = 0;
-        // Two transforms a round, so that a pair of far ones costs one branch. Inside the world
-        // nothing here overflows, so a position passes exactly when it lies in the grown bounds; a
-        // position beyond the world is rejected by the exact test whatever happens here.
-        for (; slot + 1 < end; slot += 2)
+        // Four transforms a round: their X and Z in two vectors, one branch when all are far.
+        for (; slot + 3 < end; slot += 4)
         {
             ref var a = ref Unsafe.Add(ref first, slot);
-            ref var b = ref Unsafe.Add(ref first, slot + 1);
-            uint outsideA = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref a.Position)) - low, width).ExtractMostSignificantBits();
-            uint outsideB = Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref b.Position)) - low, width).ExtractMostSignificantBits();
-            if ((outsideA != 0) & (outsideB != 0))
+            ref var b = ref Unsafe.Add(ref a, 1);
+            ref var c = ref Unsafe.Add(ref a, 2);
+            ref var d = ref Unsafe.Add(ref a, 3);
+            var ab = Vector256.Create(a.Position.X.RawValue, a.Position.Z.RawValue, b.Position.X.RawValue, b.Position.Z.RawValue);
+            var cd = Vector256.Create(c.Position.X.RawValue, c.Position.Z.RawValue, d.Position.X.RawValue, d.Position.Z.RawValue);
+            uint outsideLanes = Vector256.GreaterThan(ab - low, width).ExtractMostSignificantBits()
+                | (Vector256.GreaterThan(cd - low, width).ExtractMostSignificantBits() << 4);
+            // Transform i is outside when lane 2i (X) or 2i + 1 (Z) is.
+            uint inside = ~(outsideLanes | (outsideLanes >> 1)) & 0x55;
+            while (inside != 0)
             {
-                continue;
-            }
-            if (outsideA == 0)
-            {
-                ConsiderCandidate(transforms.OwnerAt(slot), in a, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
-            }
-            if (outsideB == 0)
-            {
-                ConsiderCandidate(transforms.OwnerAt(slot + 1), in b, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+                int offset = BitOperations.TrailingZeroCount(inside) >> 1;
+                inside &= inside - 1;
+                ref var candidate = ref Unsafe.Add(ref a, offset);
+                if (!bounded || test.MayHitRoughly(candidate.Position, grow))
+                {
+                    ConsiderCandidate(transforms.OwnerAt(slot + offset), in candidate, colliders, bodies, in bounds, layerMask, kinds, hits, ref test);
+                }
             }
         }
-        if (slot < end)
+        for (; slot < end; slot++)
         {
-            ref var last = ref Unsafe.Add(ref first, slot);
-            if (Vector256.GreaterThan(Vector256.LoadUnsafe(ref Unsafe.As<FixedVector3, long>(ref last.Position)) - low, width) == Vector256<long>.Zero)
+            ref var candidate = ref Unsafe.Add(ref first, slot);
+            if ((ulong)(candidate.Position.X.RawValue - lowX) <= widthX && (ulong)(candidate.Position.Z.RawValue - lowZ) <= widthZ
+                && (!bounded || test.MayHitRoughly(candidate.Position, grow)))
             {
-                ConsiderCandidate(transforms.OwnerAt(slot), in last, grow, colliders, in bounds, layerMask, kinds, hits, ref test, frame);
+                ConsiderCandidate(transforms.OwnerAt(slot), in candidate, colliders, bodies, in bounds, layerMask, kinds, hits, ref test);
             }
         }
     }
 
     // Kept out of the scan loop, which most transforms leave early, so the loop stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, long grow, Entities.ComponentStorage<PhysicsCollider3D> colliders,
-        in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test, FrameBase frame)
+    private static void ConsiderCandidate<TTest>(Core.EntityHandle owner, in Transform3D transform, Entities.ComponentStorage<PhysicsCollider3D> colliders,
+        Entities.ComponentStorage<PhysicsBody3D> bodies, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        // The shape test by the bound first (a line's box holds much that is far from the line):
-        // passing it with the collider's own reach implies passing it with the bound. Only a bound
-        // within the reach limit keeps the test's squares from overflowing.
-        if (owner.Raw == 0 || ((ulong)grow <= (ulong)REACH_LIMIT && !test.MayHit(transform.Position, grow)))
+        // Looking the collider up costs less than the shape test, which then runs once, with the
+        // collider's own reach.
+        if (owner.Raw == 0)
         {
             return;
         }
@@ -199,12 +213,14 @@ public static class PhysicsQueries3D
         {
             return;
         }
-        TestCandidate(owner, in collider, in transform, trigger, frame.Storage<PhysicsBody3D>(), kinds, hits, ref test);
+        TestCandidate(owner, in collider, in transform, trigger, bodies, kinds, hits, ref test);
     }
 
     // A usable shape reaches less than this far (offsets within the world, sizes within the limit).
     private static readonly long REACH_LIMIT = PhysicsLimits.MaxCoordinate.RawValue * 4;
 
+    // Apart from the candidate checks, so that their frame stays small: most candidates end there.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void TestCandidate<TTest>(Core.EntityHandle owner, in PhysicsCollider3D collider, in Transform3D transform, bool trigger,
         Entities.ComponentStorage<PhysicsBody3D> bodies, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
@@ -232,17 +248,28 @@ public static class PhysicsQueries3D
             _bounds = bounds;
         }
 
+        // Distance from the line: |(p − o) × d| with d of unit length. The slack covers the
+        // rounding of d, which grows with the distance from the origin.
         public bool MayHit(FixedVector3 position, long reach)
         {
-            // Distance from the line: |(p − o) × d| with d of unit length. The slack covers the
-            // rounding of d, which grows with the distance from the origin.
             FixedVector3 toPosition = position - _ray.Origin;
+            long limit = reach + Slack(toPosition);
             FixedVector3 off = FixedVector3.Cross(toPosition, _ray.Direction);
-            long slack = 64 + ((Abs(toPosition.X.RawValue) + Abs(toPosition.Y.RawValue) + Abs(toPosition.Z.RawValue)) >> 12);
-            long limit = reach + slack;
             return Abs(off.X.RawValue) <= limit && Abs(off.Y.RawValue) <= limit && Abs(off.Z.RawValue) <= limit
                 && off.SqrMagnitude.RawValue <= Fixed64.MultiplyRaw(limit, limit);
         }
+
+        // The y part of the cross product alone, a distance in the ground plane: on a flat map
+        // it turns most far colliders away after two products.
+        public bool MayHitRoughly(FixedVector3 position, long reach)
+        {
+            FixedVector3 toPosition = position - _ray.Origin;
+            Fixed64 offY = toPosition.Z * _ray.Direction.X - toPosition.X * _ray.Direction.Z;
+            return Abs(offY.RawValue) <= reach + Slack(toPosition);
+        }
+
+        private static long Slack(FixedVector3 toPosition) =>
+            64 + ((Abs(toPosition.X.RawValue) + Abs(toPosition.Y.RawValue) + Abs(toPosition.Z.RawValue)) >> 12);
 
         public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
         {
@@ -266,6 +293,8 @@ public static class PhysicsQueries3D
         public OverlapEntityTest(in WorldShape3D shape) => _shape = ref shape;
 
         public bool MayHit(FixedVector3 position, long reach) => true;
+
+        public bool MayHitRoughly(FixedVector3 position, long reach) => true;
 
         public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit) => ContactTests.Overlaps(in _shape, in collider);
     }
