@@ -39,15 +39,16 @@ internal static class ColliderReach3D
     }
 
     /// <summary>
-    /// A value at least <see cref="Shape3D.ReachRaw"/> of every usable shape in the storage, or −1
-    /// when some shape holds a field out of range (then every collider must be looked at).
+    /// A distance (raw) that no point of any usable shape in the storage lies farther from its
+    /// owner's position, or −1 when some shape holds a field out of range (then every collider
+    /// must be looked at).
     /// </summary>
     /// <remarks>
     /// Each field is OR-ed over all slots: the OR is at least the largest value, and it costs two
     /// vector operations per collider instead of a sum and a branch on the shape kind. The first
     /// vector holds the offset and the radius, the second the extents and the half height (see
     /// the layout of <see cref="Shape3D"/>). Offsets enter as x ^ (x >> 63), which is |x| or
-    /// |x| − 1; the added 3 makes up for the latter. A negative radius folds the
+    /// |x| − 1; the added 1 per field makes up for the latter. A negative radius folds the
     /// same way, which is harmless: such a shape is unusable and takes no part.
     /// </remarks>
     public static long Bound(ComponentStorage<PhysicsCollider3D> colliders)
@@ -78,7 +79,12 @@ internal static class ColliderReach3D
         {
             return -1;
         }
-        return ox + oy + oz + 3 + System.Math.Max(radius + halfHeight, ex + ey + ez);
+        // Straight-line lengths, not sums: a box's corner lies |extents| from its centre, the
+        // centre |offset| from the position, each rounded up. Worked out once a tick, so the
+        // square roots cost nothing that matters; the tighter bound keeps fewer candidates.
+        long offset = VectorLength.Length(ox + 1, oy + 1, oz + 1) + 1;
+        long corner = VectorLength.Length(ex, ey, ez) + 1;
+        return offset + System.Math.Max(radius + halfHeight, corner) + 1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -35,13 +35,11 @@ public static class PhysicsQueries3D
         {
             return 0;
         }
-        FixedVector3 delta = to - from;
-        Fixed64 length = delta.Magnitude;
-        if (length.RawValue == 0)
+        var ray = Ray3D.Along(from, to - from);
+        if (ray.Length.RawValue == 0)
         {
             return 0;
         }
-        var ray = new Ray3D(from, delta.Normalized, length);
         if ((kinds & PhysicsQueryKinds.Static) != 0)
         {
             var scene = PhysicsScene3D.StaticScene(frame);
@@ -261,6 +259,7 @@ public static class PhysicsQueries3D
 
         // The y part of the cross product alone, a distance in the ground plane: on a flat map
         // it turns most far colliders away after two products.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MayHitRoughly(FixedVector3 position, long reach)
         {
             FixedVector3 toPosition = position - _ray.Origin;
