@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Darvok.Deterministic.Math;
 
 namespace Darvok.Deterministic.Physics.Geometry;
@@ -129,60 +130,93 @@ internal readonly struct Ray3D
         return found;
     }
 
-    private bool CastBox(in WorldShape3D box, out Fixed64 distance, out FixedVector3 normal)
+    /// <summary>
+    /// The ray against an unturned box given by its bounds: the slab test in raw numbers, with the
+    /// same products as for a placed box (bound − origin is −extent − (origin − centre) exactly).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool CastAabb(in Aabb3D box, out Fixed64 distance, out FixedVector3 normal)
     {
-        distance = default;
-        normal = default;
-        FixedVector3 o = box.ToLocal(Origin);
-        FixedVector3 d, inv;
-        if (box.AxisAligned)
+        long ox = Origin.X.RawValue, oy = Origin.Y.RawValue, oz = Origin.Z.RawValue;
+        if (!Slabs(box.MinX - ox, box.MaxX - ox, box.MinY - oy, box.MaxY - oy, box.MinZ - oz, box.MaxZ - oz, InverseDirection, out long enter, out int axis, out bool negative))
         {
-            d = Direction;
-            inv = InverseDirection;
-        }
-        else
-        {
-            d = box.DirectionToLocal(Direction);
-            inv = new FixedVector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-        }
-        Fixed64 enter = Fixed64.MinValue, leave = Fixed64.MaxValue;
-        int enterAxis = -1;
-        bool enterNegative = false;
-        if (!Slab(o.X, inv.X, box.Extents.X, 0, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            || !Slab(o.Y, inv.Y, box.Extents.Y, 1, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            || !Slab(o.Z, inv.Z, box.Extents.Z, 2, ref enter, ref leave, ref enterAxis, ref enterNegative))
-        {
+            distance = default;
+            normal = default;
             return false;
         }
-        if (leave.RawValue < 0 || enter > Length)
-        {
-            return false;
-        }
-        if (enter.RawValue <= 0 || enterAxis < 0)
+        if (axis < 0)
         {
             return Inside(out distance, out normal);
         }
-        distance = enter;
-        Fixed64 sign = enterNegative ? Fixed64.MinusOne : Fixed64.One;
-        var local = enterAxis switch
-        {
-            0 => new FixedVector3(sign, Fixed64.Zero, Fixed64.Zero),
-            1 => new FixedVector3(Fixed64.Zero, sign, Fixed64.Zero),
-            _ => new FixedVector3(Fixed64.Zero, Fixed64.Zero, sign),
-        };
-        normal = box.DirectionToWorld(local);
+        distance = Fixed64.FromRaw(enter);
+        normal = AxisNormal(axis, negative);
         return true;
     }
 
-    private static bool Slab(Fixed64 o, Fixed64 inv, Fixed64 extent, int axis, ref Fixed64 enter, ref Fixed64 leave, ref int enterAxis, ref bool enterNegative)
+    private bool CastBox(in WorldShape3D box, out Fixed64 distance, out FixedVector3 normal)
     {
-        if (inv.RawValue == 0)
+        if (box.AxisAligned)
         {
-            return o >= -extent && o <= extent;
+            return CastAabb(in box.Bounds, out distance, out normal);
         }
-        Fixed64 t1 = (-extent - o) * inv;
-        Fixed64 t2 = (extent - o) * inv;
-        // Entering through the −extent face means travelling in +d: the face's normal is negative.
+        FixedVector3 o = box.ToLocal(Origin);
+        FixedVector3 d = box.DirectionToLocal(Direction);
+        FixedVector3 inv = new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+        long ex = box.Extents.X.RawValue, ey = box.Extents.Y.RawValue, ez = box.Extents.Z.RawValue;
+        long lx = o.X.RawValue, ly = o.Y.RawValue, lz = o.Z.RawValue;
+        if (!Slabs(-ex - lx, ex - lx, -ey - ly, ey - ly, -ez - lz, ez - lz, inv, out long enter, out int axis, out bool negative))
+        {
+            distance = default;
+            normal = default;
+            return false;
+        }
+        if (axis < 0)
+        {
+            return Inside(out distance, out normal);
+        }
+        distance = Fixed64.FromRaw(enter);
+        normal = box.DirectionToWorld(AxisNormal(axis, negative));
+        return true;
+    }
+
+    /// <summary>
+    /// The three slabs of a box whose faces lie the given raw distances from the origin along each
+    /// axis. True when the ray meets the box within its length; the axis is −1 when it starts
+    /// inside (or meets it at distance 0), else the axis of the face it enters by.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Slabs(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, FixedVector3 inverse,
+        out long enter, out int enterAxis, out bool enterNegative)
+    {
+        enter = long.MinValue;
+        long leave = long.MaxValue;
+        enterAxis = -1;
+        enterNegative = false;
+        if (!Slab(lowX, highX, inverse.X.RawValue, 0, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            || !Slab(lowY, highY, inverse.Y.RawValue, 1, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            || !Slab(lowZ, highZ, inverse.Z.RawValue, 2, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            || leave < 0 || enter > Length.RawValue)
+        {
+            return false;
+        }
+        if (enter <= 0)
+        {
+            enterAxis = -1;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(long low, long high, long inverse, int axis, ref long enter, ref long leave, ref int enterAxis, ref bool enterNegative)
+    {
+        if (inverse == 0)
+        {
+            // Parallel: inside the slab or never.
+            return low <= 0 && high >= 0;
+        }
+        long t1 = Fixed64.MultiplyRaw(low, inverse);
+        long t2 = Fixed64.MultiplyRaw(high, inverse);
+        // Entering through the low face means travelling in +d: the face's normal is negative.
         bool negativeFace = true;
         if (t1 > t2)
         {
@@ -200,6 +234,17 @@ internal readonly struct Ray3D
             leave = t2;
         }
         return enter <= leave;
+    }
+
+    private static FixedVector3 AxisNormal(int axis, bool negative)
+    {
+        Fixed64 sign = negative ? Fixed64.MinusOne : Fixed64.One;
+        return axis switch
+        {
+            0 => new FixedVector3(sign, Fixed64.Zero, Fixed64.Zero),
+            1 => new FixedVector3(Fixed64.Zero, sign, Fixed64.Zero),
+            _ => new FixedVector3(Fixed64.Zero, Fixed64.Zero, sign),
+        };
     }
 
     private bool Inside(out Fixed64 distance, out FixedVector3 normal)

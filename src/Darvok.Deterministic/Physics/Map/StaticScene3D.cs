@@ -32,8 +32,11 @@ internal sealed class StaticScene3D
     private readonly int[] _large;
     private readonly int[] _minCellX, _minCellZ;
 
-    // The pieces' bounds apart from their shapes: the walks read only these, packed close.
-    private readonly Aabb3D[] _bounds;
+    /// <summary>The pieces' bounds apart from their shapes, packed close: the walks read only these.</summary>
+    public readonly Aabb3D[] Bounds;
+
+    /// <summary>Whether a piece is an unturned box, which its bounds describe whole.</summary>
+    public readonly bool[] IsAxisAlignedBox;
 
     private StaticScene3D(WorldShape3D[] shapes, int[] layers, long originX, long originZ, int shift, int cellsX, int cellsZ,
         int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ)
@@ -50,10 +53,12 @@ internal sealed class StaticScene3D
         _large = large;
         _minCellX = minCellX;
         _minCellZ = minCellZ;
-        _bounds = new Aabb3D[shapes.Length];
+        Bounds = new Aabb3D[shapes.Length];
+        IsAxisAlignedBox = new bool[shapes.Length];
         for (int i = 0; i < shapes.Length; i++)
         {
-            _bounds[i] = shapes[i].Bounds;
+            Bounds[i] = shapes[i].Bounds;
+            IsAxisAlignedBox[i] = shapes[i].Type == Shape3DType.Box && shapes[i].AxisAligned;
         }
     }
 
@@ -145,12 +150,18 @@ internal sealed class StaticScene3D
         return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray(), minCellX, minCellZ);
     }
 
+    /// <summary>Casts the ray at one piece; an unturned box, the usual wall, by its packed bounds without reading its placed shape.</summary>
+    public bool Cast(in Ray3D ray, int index, out Fixed64 distance, out FixedVector3 normal) =>
+        IsAxisAlignedBox[index]
+            ? ray.CastAabb(in Bounds[index], out distance, out normal)
+            : ray.Cast(in Shapes[index], out distance, out normal);
+
     /// <summary>Every piece whose bounds overlap <paramref name="box"/>, each once, cell by cell.</summary>
     public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         foreach (int index in _large)
         {
-            if (_bounds[index].Overlaps(in box))
+            if (Bounds[index].Overlaps(in box))
             {
                 visitor.Visit(index);
             }
@@ -173,7 +184,7 @@ internal sealed class StaticScene3D
                     {
                         continue;
                     }
-                    if (_bounds[index].Overlaps(in box))
+                    if (Bounds[index].Overlaps(in box))
                     {
                         visitor.Visit(index);
                     }
@@ -191,7 +202,7 @@ internal sealed class StaticScene3D
         var box = Aabb3D.FromSegment(a, b, 0);
         foreach (int index in _large)
         {
-            if (_bounds[index].Overlaps(in box))
+            if (Bounds[index].Overlaps(in box))
             {
                 visitor.Visit(index);
             }
@@ -200,8 +211,10 @@ internal sealed class StaticScene3D
         {
             return;
         }
-        // Cleared by hand: the class skips the zeroing of locals.
-        Span<ulong> seen = stackalloc ulong[(Shapes.Length + 63) >> 6];
+        // A fixed local rather than a stack allocation, so the walk gets the optimising tier;
+        // only the words in use are cleared (the class skips the zeroing of locals).
+        Unsafe.SkipInit(out SeenPieces seenPieces);
+        Span<ulong> seen = ((Span<ulong>)seenPieces)[..((Shapes.Length + 63) >> 6)];
         seen.Clear();
         int z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
         long dz = b.Z.RawValue - a.Z.RawValue;
@@ -216,7 +229,7 @@ internal sealed class StaticScene3D
         long slope = dz == 0 ? 0 : (dx << Fixed64.FRACTION_BITS) / dz;
         ref int cellStart = ref MemoryMarshal.GetArrayDataReference(_cellStart);
         ref int items = ref MemoryMarshal.GetArrayDataReference(_cellItems);
-        ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(_bounds);
+        ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(Bounds);
         long margin = (System.Math.Abs(dz) >> Fixed64.FRACTION_BITS) + 2;
         for (int z = z0; z <= z1; z++)
         {
@@ -261,4 +274,11 @@ internal sealed class StaticScene3D
     private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
 
     private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
+
+    /// <summary>One bit per piece a map may hold: the pieces a walk has met.</summary>
+    [InlineArray(PhysicsLimits.MAX_STATIC_COLLIDERS / 64)]
+    private struct SeenPieces
+    {
+        private ulong _first;
+    }
 }

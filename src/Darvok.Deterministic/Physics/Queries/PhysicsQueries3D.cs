@@ -318,7 +318,7 @@ public static class PhysicsQueries3D
         public void Visit(int staticIndex)
         {
             if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
-                || !_ray.Cast(in _scene.Shapes[staticIndex], out var distance, out var normal))
+                || !_scene.Cast(in _ray, staticIndex, out var distance, out var normal))
             {
                 return;
             }

@@ -496,7 +496,7 @@ public sealed class PhysicsSystem3D : SystemBase
         public void Visit(int staticIndex)
         {
             // A piece the centre already lies in is left to the push-out; only surfaces ahead stop the move.
-            if (_ray.Cast(in _scene.Shapes[staticIndex], out var distance, out _) && distance.RawValue > 0 && distance < Distance)
+            if (_scene.Cast(in _ray, staticIndex, out var distance, out _) && distance.RawValue > 0 && distance < Distance)
             {
                 Found = true;
                 Distance = distance;
