@@ -45,6 +45,26 @@ public class QueryTests
         AssertNear(-1, hit.Normal.Z);
     }
 
+    [Theory]
+    [InlineData(-0.2, -10, 0.2, 10)] // along the wall, inside it through many rows of cells
+    [InlineData(-8, -9, 8, 9)] // across it at a slant, through several rows and columns
+    [InlineData(3, -12, -3, 12)]
+    public void A_long_wall_is_reported_once_however_many_cells_the_line_crosses_it_in(double x0, double z0, double x1, double z1)
+    {
+        // Small pieces set the grid to small cells, so the long wall is listed in many of them.
+        var pieces = new List<StaticCollider3D> { Wall(0, 0, 0.5, 12, "long") };
+        for (int i = 0; i < 20; i++)
+        {
+            pieces.Add(Wall(40 + i, 40, 0.25, 0.25, "post"));
+        }
+        var world = new PhysicsWorld(pieces);
+
+        int count = world.Frame.LineCast3D(V(x0, 1, z0), V(x1, 1, z1), ALL_LAYERS, PhysicsQueryKinds.All, _hits);
+
+        Assert.Equal(1, count);
+        Assert.Equal(0, _hits[0].StaticIndex);
+    }
+
     [Fact]
     public void Line_hits_come_by_distance_then_static_first_then_by_entity()
     {

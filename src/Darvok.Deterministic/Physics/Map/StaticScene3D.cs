@@ -30,7 +30,7 @@ internal sealed class StaticScene3D
     private readonly int[] _cellStart;
     private readonly int[] _cellItems;
     private readonly int[] _large;
-    private readonly int[] _minCellX, _minCellZ;
+    private readonly int[] _minCellX, _minCellZ, _maxCellX;
 
     /// <summary>The pieces' bounds apart from their shapes, packed close: the walks read only these.</summary>
     public readonly Aabb3D[] Bounds;
@@ -39,7 +39,7 @@ internal sealed class StaticScene3D
     public readonly bool[] IsAxisAlignedBox;
 
     private StaticScene3D(WorldShape3D[] shapes, int[] layers, long originX, long originZ, int shift, int cellsX, int cellsZ,
-        int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ)
+        int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ, int[] maxCellX)
     {
         Shapes = shapes;
         Layers = layers;
@@ -53,6 +53,7 @@ internal sealed class StaticScene3D
         _large = large;
         _minCellX = minCellX;
         _minCellZ = minCellZ;
+        _maxCellX = maxCellX;
         Bounds = new Aabb3D[shapes.Length];
         IsAxisAlignedBox = new bool[shapes.Length];
         for (int i = 0; i < shapes.Length; i++)
@@ -100,6 +101,7 @@ internal sealed class StaticScene3D
         int cellsZ = (int)((maxZ - minZ) >> shift) + 1;
         var minCellX = new int[count];
         var minCellZ = new int[count];
+        var maxCellX = new int[count];
         var counts = new int[cellsX * cellsZ + 1];
         var large = new List<int>();
         for (int i = 0; i < count; i++)
@@ -109,6 +111,7 @@ internal sealed class StaticScene3D
             int z0 = (int)((b.MinZ - minZ) >> shift), z1 = (int)((b.MaxZ - minZ) >> shift);
             minCellX[i] = x0;
             minCellZ[i] = z0;
+            maxCellX[i] = x1;
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_CELLS_PER_PIECE)
             {
                 large.Add(i);
@@ -147,7 +150,7 @@ internal sealed class StaticScene3D
                 }
             }
         }
-        return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray(), minCellX, minCellZ);
+        return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray(), minCellX, minCellZ, maxCellX);
     }
 
     /// <summary>Casts the ray at one piece; an unturned box, the usual wall, by its packed bounds without reading its placed shape.</summary>
@@ -211,11 +214,6 @@ internal sealed class StaticScene3D
         {
             return;
         }
-        // A fixed local rather than a stack allocation, so the walk gets the optimising tier;
-        // only the words in use are cleared (the class skips the zeroing of locals).
-        Unsafe.SkipInit(out SeenPieces seenPieces);
-        Span<ulong> seen = ((Span<ulong>)seenPieces)[..((Shapes.Length + 63) >> 6)];
-        seen.Clear();
         int z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
         long dz = b.Z.RawValue - a.Z.RawValue;
         long dx = b.X.RawValue - a.X.RawValue;
@@ -227,13 +225,14 @@ internal sealed class StaticScene3D
         // Inside the world |dx| < 2^35, so neither the shifted difference nor any product below
         // (|z − a.z| ≤ |dz|) can overflow.
         long slope = dz == 0 ? 0 : (dx << Fixed64.FRACTION_BITS) / dz;
-        ref int cellStart = ref MemoryMarshal.GetArrayDataReference(_cellStart);
-        ref int items = ref MemoryMarshal.GetArrayDataReference(_cellItems);
-        ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(Bounds);
         long margin = (System.Math.Abs(dz) >> Fixed64.FRACTION_BITS) + 2;
+        // The columns walked in each row so far: a piece listed in several cells is taken only in
+        // the first cell of the walk that holds it, found from its own cell range and these.
+        Unsafe.SkipInit(out WalkedRows walked);
+        Span<int> firstColumn = walked.First;
+        Span<int> lastColumn = walked.Last;
         for (int z = z0; z <= z1; z++)
         {
-            // The stretch of the segment inside this row of cells gives the columns to walk.
             long xa, xb;
             if (dz == 0)
             {
@@ -249,36 +248,52 @@ internal sealed class StaticScene3D
             }
             int x0 = CellX(System.Math.Max(System.Math.Min(xa, xb) - margin, box.MinX));
             int x1 = CellX(System.Math.Min(System.Math.Max(xa, xb) + margin, box.MaxX));
-            // The cells of a row are neighbours in the item table, so one run covers the stretch.
-            int rowBase = z * _cellsX;
-            int k = Unsafe.Add(ref cellStart, rowBase + x0);
-            int runEnd = Unsafe.Add(ref cellStart, rowBase + x1 + 1);
-            for (; k < runEnd; k++)
+            firstColumn[z - z0] = x0;
+            lastColumn[z - z0] = x1;
+            for (int x = x0; x <= x1; x++)
             {
-                int index = Unsafe.Add(ref items, k);
-                ref ulong word = ref seen[index >> 6];
-                ulong bit = 1UL << (index & 63);
-                if ((word & bit) != 0)
+                int cell = z * _cellsX + x;
+                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
                 {
-                    continue;
-                }
-                word |= bit;
-                if (Unsafe.Add(ref bounds, index).Overlaps(in box))
-                {
-                    visitor.Visit(index);
+                    int index = _cellItems[k];
+                    if (x == System.Math.Max(_minCellX[index], x0) && !MetInEarlierRow(index, z, z0, firstColumn, lastColumn)
+                        && Bounds[index].Overlaps(in box))
+                    {
+                        visitor.Visit(index);
+                    }
                 }
             }
         }
+    }
+
+    // Whether the walk already crossed a cell of the piece in one of the rows before z.
+    private bool MetInEarlierRow(int index, int z, int z0, Span<int> firstColumn, Span<int> lastColumn)
+    {
+        int minX = _minCellX[index], maxX = _maxCellX[index];
+        for (int row = System.Math.Max(_minCellZ[index], z0); row < z; row++)
+        {
+            if (firstColumn[row - z0] <= maxX && lastColumn[row - z0] >= minX)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
 
     private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
 
-    /// <summary>One bit per piece a map may hold: the pieces a walk has met.</summary>
-    [InlineArray(PhysicsLimits.MAX_STATIC_COLLIDERS / 64)]
-    private struct SeenPieces
+    /// <summary>The first and last column a walk took in each row, at most one per row of cells.</summary>
+    private struct WalkedRows
     {
-        private ulong _first;
+        public RowColumns First;
+        public RowColumns Last;
+    }
+
+    [InlineArray(MAX_CELLS_PER_AXIS)]
+    private struct RowColumns
+    {
+        private int _first;
     }
 }

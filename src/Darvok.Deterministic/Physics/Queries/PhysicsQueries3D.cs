@@ -97,10 +97,10 @@ public static class PhysicsQueries3D
 
     private interface IEntityTest
     {
-        /// <summary>A cheap rejection by the collider's reach about its position, before the shape is placed.</summary>
-        bool MayHit(FixedVector3 position, long reach);
-
-        /// <summary>A cheaper and looser form of <see cref="MayHit"/>, made in the scan before the collider is looked up.</summary>
+        /// <summary>
+        /// A cheap, loose rejection by a reach about the position, before the shape is placed:
+        /// in the scan with the bound on every collider's reach, then with the collider's own.
+        /// </summary>
         bool MayHitRoughly(FixedVector3 position, long reach);
 
         bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
@@ -186,8 +186,7 @@ public static class PhysicsQueries3D
         Entities.ComponentStorage<PhysicsBody3D> bodies, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        // Looking the collider up costs less than the shape test, which then runs once, with the
-        // collider's own reach.
+        // A free slot of the transform storage has no owner.
         if (owner.Raw == 0)
         {
             return;
@@ -207,7 +206,7 @@ public static class PhysicsQueries3D
         long reach = collider.Shape.ReachRaw;
         // A reach beyond the limit or below zero belongs to a shape the exact test cannot use.
         if (!wanted || reach < 0 || reach > REACH_LIMIT || !PhysicsScene3D.ReachOverlaps(transform.Position, reach, in bounds)
-            || !test.MayHit(transform.Position, reach))
+            || !test.MayHitRoughly(transform.Position, reach))
         {
             return;
         }
@@ -246,19 +245,10 @@ public static class PhysicsQueries3D
             _bounds = bounds;
         }
 
-        // Distance from the line: |(p − o) × d| with d of unit length. The slack covers the
-        // rounding of d, which grows with the distance from the origin.
-        public bool MayHit(FixedVector3 position, long reach)
-        {
-            FixedVector3 toPosition = position - _ray.Origin;
-            long limit = reach + Slack(toPosition);
-            FixedVector3 off = FixedVector3.Cross(toPosition, _ray.Direction);
-            return Abs(off.X.RawValue) <= limit && Abs(off.Y.RawValue) <= limit && Abs(off.Z.RawValue) <= limit
-                && off.SqrMagnitude.RawValue <= Fixed64.MultiplyRaw(limit, limit);
-        }
-
-        // The y part of the cross product alone, a distance in the ground plane: on a flat map
-        // it turns most far colliders away after two products.
+        // The distance from the line is |(p − o) × d| with d of unit length; its y part alone, a
+        // distance in the ground plane, is no larger, and on a flat map it turns most far
+        // colliders away after two products. The slack covers the rounding of d, which grows
+        // with the distance from the origin.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MayHitRoughly(FixedVector3 position, long reach)
         {
@@ -290,8 +280,6 @@ public static class PhysicsQueries3D
         private readonly ref readonly WorldShape3D _shape;
 
         public OverlapEntityTest(in WorldShape3D shape) => _shape = ref shape;
-
-        public bool MayHit(FixedVector3 position, long reach) => true;
 
         public bool MayHitRoughly(FixedVector3 position, long reach) => true;
 
