@@ -138,18 +138,12 @@ internal readonly struct Ray3D
     public bool CastAabb(in Aabb3D box, out Fixed64 distance, out FixedVector3 normal)
     {
         long ox = Origin.X.RawValue, oy = Origin.Y.RawValue, oz = Origin.Z.RawValue;
-        if (!Slabs(box.MinX - ox, box.MaxX - ox, box.MinY - oy, box.MaxY - oy, box.MinZ - oz, box.MaxZ - oz, InverseDirection, out long enter, out int axis, out bool negative))
+        if (!Slabs(box.MinX - ox, box.MaxX - ox, box.MinY - oy, box.MaxY - oy, box.MinZ - oz, box.MaxZ - oz, InverseDirection, out distance, out int axis, out bool negative))
         {
-            distance = default;
             normal = default;
             return false;
         }
-        if (axis < 0)
-        {
-            return Inside(out distance, out normal);
-        }
-        distance = Fixed64.FromRaw(enter);
-        normal = AxisNormal(axis, negative);
+        normal = axis < 0 ? -Direction : AxisNormal(axis, negative);
         return true;
     }
 
@@ -164,31 +158,26 @@ internal readonly struct Ray3D
         FixedVector3 inv = new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
         long ex = box.Extents.X.RawValue, ey = box.Extents.Y.RawValue, ez = box.Extents.Z.RawValue;
         long lx = o.X.RawValue, ly = o.Y.RawValue, lz = o.Z.RawValue;
-        if (!Slabs(-ex - lx, ex - lx, -ey - ly, ey - ly, -ez - lz, ez - lz, inv, out long enter, out int axis, out bool negative))
+        if (!Slabs(-ex - lx, ex - lx, -ey - ly, ey - ly, -ez - lz, ez - lz, inv, out distance, out int axis, out bool negative))
         {
-            distance = default;
             normal = default;
             return false;
         }
-        if (axis < 0)
-        {
-            return Inside(out distance, out normal);
-        }
-        distance = Fixed64.FromRaw(enter);
-        normal = box.DirectionToWorld(AxisNormal(axis, negative));
+        normal = axis < 0 ? -Direction : box.DirectionToWorld(AxisNormal(axis, negative));
         return true;
     }
 
     /// <summary>
     /// The three slabs of a box whose faces lie the given raw distances from the origin along each
-    /// axis. True when the ray meets the box within its length; the axis is −1 when it starts
-    /// inside (or meets it at distance 0), else the axis of the face it enters by.
+    /// axis. True when the ray meets the box within its length, with the distance and the axis
+    /// of the face it enters by; a ray that starts inside meets it at distance 0, axis −1 (its
+    /// normal then faces back along the ray).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Slabs(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, FixedVector3 inverse,
-        out long enter, out int enterAxis, out bool enterNegative)
+        out Fixed64 distance, out int enterAxis, out bool enterNegative)
     {
-        enter = long.MinValue;
+        long enter = long.MinValue;
         long leave = long.MaxValue;
         enterAxis = -1;
         enterNegative = false;
@@ -197,12 +186,15 @@ internal readonly struct Ray3D
             || !Slab(lowZ, highZ, inverse.Z.RawValue, 2, ref enter, ref leave, ref enterAxis, ref enterNegative)
             || leave < 0 || enter > Length.RawValue)
         {
+            distance = default;
             return false;
         }
         if (enter <= 0)
         {
             enterAxis = -1;
+            enter = 0;
         }
+        distance = Fixed64.FromRaw(enter);
         return true;
     }
 
