@@ -13,7 +13,7 @@ namespace Darvok.Deterministic.Physics;
 /// (a floor) are kept on a short list that every query tests. Read-only once built, so frames
 /// simulated on any thread share it.
 /// </summary>
-[System.Runtime.CompilerServices.SkipLocalsInit]
+[SkipLocalsInit]
 internal sealed class StaticScene3D
 {
     private const int MAX_CELLS_PER_AXIS = 256;
