@@ -50,21 +50,29 @@ internal static class VectorLength
     /// and the sum of four squares still fits 64 bits. Signs are put back last, so v and −v
     /// normalise to exact opposites.
     /// </remarks>
-    public static void Normalize(ref long a, ref long b, ref long c, ref long d) => NormalizeAndMeasure(ref a, ref b, ref c, ref d);
+    public static void Normalize(ref long a, ref long b, ref long c, ref long d) => NormalizeScaled(ref a, ref b, ref c, ref d, out _, out _);
 
     /// <summary>
-    /// <see cref="Normalize"/>, returning <see cref="Length"/> of the three first components when
-    /// the fourth is zero (−1 otherwise): a vector short enough to be scaled up has its exact
-    /// floor length in the scaled root, which saves a second square root.
+    /// <see cref="Normalize"/> of (a, b, c), also returning their <see cref="Length"/>: a vector short
+    /// enough to be scaled up has its exact floor length in the scaled root, which saves a second
+    /// square root.
     /// </summary>
     /// <remarks>
     /// With the magnitudes scaled up by 2^s, the scaled root is floor(2^s·|v|), and shifting it
     /// down by s gives floor(|v|) exactly. A vector scaled down has lost bits: its length is
     /// worked out apart.
     /// </remarks>
-    public static long NormalizeAndMeasure(ref long a, ref long b, ref long c, ref long d)
+    public static long NormalizeAndMeasure(ref long a, ref long b, ref long c)
     {
-        long originalA = a, originalB = b, originalC = c;
+        long originalA = a, originalB = b, originalC = c, unused = 0;
+        NormalizeScaled(ref a, ref b, ref c, ref unused, out int shift, out ulong scaledLength);
+        return shift >= 0 ? (long)(scaledLength >> shift) : Length(originalA, originalB, originalC);
+    }
+
+    // The normalisation itself; the shift applied to the magnitudes and the scaled root come back
+    // for a caller that wants the length too (both zero for the zero vector).
+    private static void NormalizeScaled(ref long a, ref long b, ref long c, ref long d, out int shift, out ulong length)
+    {
         ulong ma = FixedMath.Magnitude(a);
         ulong mb = FixedMath.Magnitude(b);
         ulong mc = FixedMath.Magnitude(c);
@@ -72,9 +80,11 @@ internal static class VectorLength
         ulong largest = System.Math.Max(System.Math.Max(ma, mb), System.Math.Max(mc, md));
         if (largest == 0)
         {
-            return 0;
+            shift = 0;
+            length = 0;
+            return;
         }
-        int shift = 31 - (64 - BitOperations.LeadingZeroCount(largest));
+        shift = 31 - (64 - BitOperations.LeadingZeroCount(largest));
         if (shift >= 0)
         {
             ma <<= shift;
@@ -89,17 +99,12 @@ internal static class VectorLength
             mc >>= -shift;
             md >>= -shift;
         }
-        ulong length = IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc + md * md);
+        length = IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc + md * md);
         // A component scaled to zero comes out zero: no division for it.
         a = ma == 0 ? 0 : Unit(a, ma, length);
         b = mb == 0 ? 0 : Unit(b, mb, length);
         c = mc == 0 ? 0 : Unit(c, mc, length);
         d = md == 0 ? 0 : Unit(d, md, length);
-        if (md != 0)
-        {
-            return -1;
-        }
-        return shift >= 0 ? (long)(length >> shift) : Length(originalA, originalB, originalC);
     }
 
     private static long Unit(long original, ulong scaledMagnitude, ulong length)

@@ -26,10 +26,13 @@ public class VectorLengthTests
                 raw[random.Next(4)] = random.Next(2) == 0 ? long.MinValue : long.MaxValue;
             }
             long a = raw[0], b = raw[1], c = raw[2], d = raw[3];
-            long length = VectorLength.NormalizeAndMeasure(ref a, ref b, ref c, ref d);
+            VectorLength.Normalize(ref a, ref b, ref c, ref d);
             Assert.Equal(Expected(raw), new[] { a, b, c, d });
             if (raw[3] == 0)
             {
+                long x = raw[0], y = raw[1], z = raw[2];
+                long length = VectorLength.NormalizeAndMeasure(ref x, ref y, ref z);
+                Assert.Equal(new[] { a, b, c }, new[] { x, y, z });
                 Assert.Equal(VectorLength.Length(raw[0], raw[1], raw[2]), length);
             }
         }

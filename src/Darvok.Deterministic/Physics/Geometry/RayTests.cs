@@ -33,8 +33,8 @@ internal readonly struct Ray3D
     /// <summary>The ray from <paramref name="origin"/> along <paramref name="delta"/>, as long as it; of length 0 for a zero delta.</summary>
     public static Ray3D Along(FixedVector3 origin, FixedVector3 delta)
     {
-        long x = delta.X.RawValue, y = delta.Y.RawValue, z = delta.Z.RawValue, unused = 0;
-        long length = VectorLength.NormalizeAndMeasure(ref x, ref y, ref z, ref unused);
+        long x = delta.X.RawValue, y = delta.Y.RawValue, z = delta.Z.RawValue;
+        long length = VectorLength.NormalizeAndMeasure(ref x, ref y, ref z);
         return new Ray3D(origin, new FixedVector3(Fixed64.FromRaw(x), Fixed64.FromRaw(y), Fixed64.FromRaw(z)), Fixed64.FromRaw(length));
     }
 
