@@ -18,6 +18,7 @@ internal struct Aabb3D
         MaxZ = center.Z.RawValue + hz,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Aabb3D FromSegment(FixedVector3 a, FixedVector3 b, long margin) => new()
     {
         MinX = System.Math.Min(a.X.RawValue, b.X.RawValue) - margin,

@@ -15,6 +15,9 @@ internal readonly struct Ray3D
     // A direction component below this (about 1/4096) counts as parallel to a slab.
     private const long PARALLEL_EPSILON = 16;
 
+    // Faces this close to the origin (raw) give slab products that fit 64 bits.
+    private const long NARROW_FACE = 1L << 34;
+
     public readonly FixedVector3 Origin;
     public readonly FixedVector3 Direction;
     public readonly Fixed64 Length;
@@ -181,10 +184,19 @@ internal readonly struct Ray3D
         long leave = long.MaxValue;
         enterAxis = -1;
         enterNegative = false;
-        if (!Slab(lowX, highX, inverse.X.RawValue, 0, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            || !Slab(lowY, highY, inverse.Y.RawValue, 1, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            || !Slab(lowZ, highZ, inverse.Z.RawValue, 2, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            || leave < 0 || enter > Length.RawValue)
+        // An inverse component stays below 2^32 / PARALLEL_EPSILON = 2^28, so while every face
+        // lies within 2^34 raw of the origin (any box near a ray in the world) each product fits
+        // 64 bits and a plain multiply gives the same bits as the 128-bit one.
+        bool narrow = ((ulong)(lowX + NARROW_FACE) | (ulong)(highX + NARROW_FACE) | (ulong)(lowY + NARROW_FACE)
+            | (ulong)(highY + NARROW_FACE) | (ulong)(lowZ + NARROW_FACE) | (ulong)(highZ + NARROW_FACE)) < 2 * NARROW_FACE;
+        bool met = narrow
+            ? Slab(lowX, highX, inverse.X.RawValue, 0, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
+                && Slab(lowY, highY, inverse.Y.RawValue, 1, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
+                && Slab(lowZ, highZ, inverse.Z.RawValue, 2, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            : Slab(lowX, highX, inverse.X.RawValue, 0, false, ref enter, ref leave, ref enterAxis, ref enterNegative)
+                && Slab(lowY, highY, inverse.Y.RawValue, 1, false, ref enter, ref leave, ref enterAxis, ref enterNegative)
+                && Slab(lowZ, highZ, inverse.Z.RawValue, 2, false, ref enter, ref leave, ref enterAxis, ref enterNegative);
+        if (!met || leave < 0 || enter > Length.RawValue)
         {
             distance = default;
             return false;
@@ -199,15 +211,15 @@ internal readonly struct Ray3D
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(long low, long high, long inverse, int axis, ref long enter, ref long leave, ref int enterAxis, ref bool enterNegative)
+    private static bool Slab(long low, long high, long inverse, int axis, bool narrow, ref long enter, ref long leave, ref int enterAxis, ref bool enterNegative)
     {
         if (inverse == 0)
         {
             // Parallel: inside the slab or never.
             return low <= 0 && high >= 0;
         }
-        long t1 = Fixed64.MultiplyRaw(low, inverse);
-        long t2 = Fixed64.MultiplyRaw(high, inverse);
+        long t1 = narrow ? (low * inverse) >> Fixed64.FRACTION_BITS : Fixed64.MultiplyRaw(low, inverse);
+        long t2 = narrow ? (high * inverse) >> Fixed64.FRACTION_BITS : Fixed64.MultiplyRaw(high, inverse);
         // Entering through the low face means travelling in +d: the face's normal is negative.
         bool negativeFace = true;
         if (t1 > t2)
@@ -228,6 +240,7 @@ internal readonly struct Ray3D
         return enter <= leave;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static FixedVector3 AxisNormal(int axis, bool negative)
     {
         Fixed64 sign = negative ? Fixed64.MinusOne : Fixed64.One;

@@ -160,6 +160,7 @@ internal sealed class StaticScene3D
             : ray.Cast(in Shapes[index], out distance, out normal);
 
     /// <summary>Every piece whose bounds overlap <paramref name="box"/>, each once, cell by cell.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         foreach (int index in _large)
@@ -200,6 +201,7 @@ internal sealed class StaticScene3D
     /// Every piece whose bounds overlap the bounds of segment a–b, walking only the cells the
     /// segment crosses row by row, each piece once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void VisitSegment<TVisitor>(FixedVector3 a, FixedVector3 b, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         var box = Aabb3D.FromSegment(a, b, 0);
@@ -280,8 +282,10 @@ internal sealed class StaticScene3D
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
 
     /// <summary>The first and last column a walk took in each row, at most one per row of cells.</summary>

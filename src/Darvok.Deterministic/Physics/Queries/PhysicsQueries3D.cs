@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics.Geometry;
@@ -25,6 +26,7 @@ public static class PhysicsQueries3D
 {
     /// <summary>Every collider the segment from <paramref name="from"/> to <paramref name="to"/> passes through, one hit each where the line enters it.</summary>
     /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int LineCast3D(this FrameBase frame, FixedVector3 from, FixedVector3 to, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -103,6 +105,15 @@ public static class PhysicsQueries3D
         /// </summary>
         bool MayHitRoughly(FixedVector3 position, long reach);
 
+        /// <summary>Readies <see cref="FarRoughly"/> for the bound on every reach; false when this query cannot use it.</summary>
+        bool PrepareRoughScan(long reach);
+
+        /// <summary>
+        /// The rough test with the bound for two transforms at once, given as (x, x′, z, z′): a
+        /// mask with bit 0 or 2 set when the first is surely too far, bit 1 or 3 for the second.
+        /// </summary>
+        uint FarRoughly(Vector256<long> xxzz);
+
         bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
     }
 
@@ -137,38 +148,49 @@ public static class PhysicsQueries3D
         long lowZ = grow < 0 ? 0 : bounds.MinZ - grow;
         ulong widthX = grow < 0 ? ulong.MaxValue : (ulong)(bounds.MaxX - bounds.MinX + (grow << 1));
         ulong widthZ = grow < 0 ? ulong.MaxValue : (ulong)(bounds.MaxZ - bounds.MinZ + (grow << 1));
-        var low = Vector256.Create(lowX, lowZ, lowX, lowZ) + Vector256.Create(long.MinValue);
-        var width = Vector256.Create((long)widthX, (long)widthZ, (long)widthX, (long)widthZ) ^ Vector256.Create(long.MinValue);
         // Passing the rough test with a collider's own reach implies passing it with the bound,
         // which must stay within the reach limit to keep the test's products from overflowing.
         bool bounded = (ulong)grow <= (ulong)REACH_LIMIT;
         ref var first = ref MemoryMarshal.GetArrayDataReference(transforms.Data);
         int end = transforms.HighWater;
         int slot = 0;
-        // Four transforms a round: their X and Z in two vectors, one branch when all are far.
-        for (; slot + 3 < end; slot += 4)
+        if (Avx2.IsSupported)
         {
-            ref var a = ref Unsafe.Add(ref first, slot);
-            ref var b = ref Unsafe.Add(ref a, 1);
-            ref var c = ref Unsafe.Add(ref a, 2);
-            ref var d = ref Unsafe.Add(ref a, 3);
-            var ab = Vector256.Create(a.Position.X.RawValue, a.Position.Z.RawValue, b.Position.X.RawValue, b.Position.Z.RawValue);
-            var cd = Vector256.Create(c.Position.X.RawValue, c.Position.Z.RawValue, d.Position.X.RawValue, d.Position.Z.RawValue);
-            uint outsideLanes = Vector256.GreaterThan(ab - low, width).ExtractMostSignificantBits()
-                | (Vector256.GreaterThan(cd - low, width).ExtractMostSignificantBits() << 4);
-            // Transform i is outside when lane 2i (X) or 2i + 1 (Z) is.
-            uint inside = ~(outsideLanes | (outsideLanes >> 1)) & 0x55;
-            while (inside != 0)
+            bool roughInScan = bounded && test.PrepareRoughScan(grow);
+            var signFlip = Vector256.Create(long.MinValue);
+            var low = Vector256.Create(lowX, lowX, lowZ, lowZ) + signFlip;
+            var width = Vector256.Create((long)widthX, (long)widthX, (long)widthZ, (long)widthZ) ^ signFlip;
+            // Four transforms a round, one branch when all are far. A load at a position takes
+            // x, y, z and the rotation's first component; interleaving two such loads gives
+            // (x, x', z, z') of two transforms in one vector.
+            for (; slot + 3 < end; slot += 4)
             {
-                int offset = BitOperations.TrailingZeroCount(inside) >> 1;
-                inside &= inside - 1;
-                ref var candidate = ref Unsafe.Add(ref a, offset);
-                if (!bounded || test.MayHitRoughly(candidate.Position, grow))
+                ref var a = ref Unsafe.Add(ref first, slot);
+                var ab = Avx2.UnpackLow(LoadPosition(ref a), LoadPosition(ref Unsafe.Add(ref a, 1)));
+                var cd = Avx2.UnpackLow(LoadPosition(ref Unsafe.Add(ref a, 2)), LoadPosition(ref Unsafe.Add(ref a, 3)));
+                uint outside = Vector256.GreaterThan(ab - low, width).ExtractMostSignificantBits()
+                    | (Vector256.GreaterThan(cd - low, width).ExtractMostSignificantBits() << 4);
+                // Bit k of a vector's mask is a lane: transform k & 1 of the pair, by x (k < 2) or z.
+                uint inside = ~(outside | (outside >> 2)) & 0x33;
+                if (inside == 0)
                 {
-                    ConsiderCandidate(transforms.OwnerAt(slot + offset), in candidate, colliders, bodies, in bounds, layerMask, kinds, hits, ref test);
+                    continue;
+                }
+                if (roughInScan)
+                {
+                    uint far = test.FarRoughly(ab) | (test.FarRoughly(cd) << 4);
+                    inside &= ~(far | (far >> 2));
+                }
+                while (inside != 0)
+                {
+                    int bit = BitOperations.TrailingZeroCount(inside);
+                    inside &= inside - 1;
+                    int offset = (bit & 1) | ((bit >> 1) & 2);
+                    ConsiderCandidate(transforms.OwnerAt(slot + offset), in Unsafe.Add(ref a, offset), colliders, bodies, in bounds, layerMask, kinds, hits, ref test);
                 }
             }
         }
+        // The rest one by one; all of them where the vector instructions are missing.
         for (; slot < end; slot++)
         {
             ref var candidate = ref Unsafe.Add(ref first, slot);
@@ -179,6 +201,10 @@ public static class PhysicsQueries3D
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<long> LoadPosition(ref Transform3D transform) =>
+        Vector256.LoadUnsafe(ref Unsafe.As<Transform3D, long>(ref transform));
 
     // Kept out of the scan loop, which most transforms leave early, so the loop stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -234,10 +260,11 @@ public static class PhysicsQueries3D
         }
     }
 
-    private readonly struct LineEntityTest : IEntityTest
+    private struct LineEntityTest : IEntityTest
     {
         private readonly Ray3D _ray;
         private readonly Aabb3D _bounds;
+        private Vector256<long> _originXXZZ, _directionZZXX, _roughLimit;
 
         public LineEntityTest(Ray3D ray, Aabb3D bounds)
         {
@@ -250,17 +277,44 @@ public static class PhysicsQueries3D
         // colliders away after two products. The slack covers the rounding of d, which grows
         // with the distance from the origin.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool MayHitRoughly(FixedVector3 position, long reach)
+        public readonly bool MayHitRoughly(FixedVector3 position, long reach)
         {
-            FixedVector3 toPosition = position - _ray.Origin;
-            Fixed64 offY = toPosition.Z * _ray.Direction.X - toPosition.X * _ray.Direction.Z;
-            return Abs(offY.RawValue) <= reach + Slack(toPosition);
+            long x = position.X.RawValue - _ray.Origin.X.RawValue;
+            long y = position.Y.RawValue - _ray.Origin.Y.RawValue;
+            long z = position.Z.RawValue - _ray.Origin.Z.RawValue;
+            long offY = Fixed64.MultiplyRaw(z, _ray.Direction.X.RawValue) - Fixed64.MultiplyRaw(x, _ray.Direction.Z.RawValue);
+            return Abs(offY) <= reach + 64 + ((Abs(x) + Abs(y) + Abs(z)) >> 12);
         }
 
-        private static long Slack(FixedVector3 toPosition) =>
-            64 + ((Abs(toPosition.X.RawValue) + Abs(toPosition.Y.RawValue) + Abs(toPosition.Z.RawValue)) >> 12);
+        // The same distance for two positions in vector lanes, unrounded: (z·dx − x·dz) · 2^16
+        // from 32-bit products, exact while every coordinate taken from the origin fits 32 bits.
+        // A position that passes the scan's box lies within the segment's bounds grown by the
+        // reach, so that holds whenever those bounds are narrower than 2^31 raw; the slack then
+        // covers the rounding of d for every such position.
+        public bool PrepareRoughScan(long reach)
+        {
+            long spanX = _bounds.MaxX - _bounds.MinX + reach, spanZ = _bounds.MaxZ - _bounds.MinZ + reach;
+            if ((ulong)spanX >= int.MaxValue || (ulong)spanZ >= int.MaxValue)
+            {
+                return false;
+            }
+            _originXXZZ = Vector256.Create(_ray.Origin.X.RawValue, _ray.Origin.X.RawValue, _ray.Origin.Z.RawValue, _ray.Origin.Z.RawValue);
+            _directionZZXX = Vector256.Create(_ray.Direction.Z.RawValue, _ray.Direction.Z.RawValue, _ray.Direction.X.RawValue, _ray.Direction.X.RawValue);
+            _roughLimit = Vector256.Create((reach + 64 + ((spanX + spanZ) >> 12)) << Fixed64.FRACTION_BITS);
+            return true;
+        }
 
-        public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint FarRoughly(Vector256<long> xxzz)
+        {
+            // (x·dz, x′·dz, z·dx, z′·dx); with its halves swapped and subtracted, the first two
+            // lanes hold the distances and the last two their negations.
+            var products = Avx2.Multiply((xxzz - _originXXZZ).AsInt32(), _directionZZXX.AsInt32());
+            var distances = Avx2.Permute4x64(products, 0b01_00_11_10) - products;
+            return Vector256.GreaterThan(distances, _roughLimit).ExtractMostSignificantBits();
+        }
+
+        public readonly bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
         {
             if (!collider.Bounds.Overlaps(in _bounds)
                 || !_ray.Cast(in collider, out var distance, out var normal))
@@ -282,6 +336,10 @@ public static class PhysicsQueries3D
         public OverlapEntityTest(in WorldShape3D shape) => _shape = ref shape;
 
         public bool MayHitRoughly(FixedVector3 position, long reach) => true;
+
+        public bool PrepareRoughScan(long reach) => false;
+
+        public uint FarRoughly(Vector256<long> xxzz) => 0;
 
         public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit) => ContactTests.Overlaps(in _shape, in collider);
     }
