@@ -8,6 +8,7 @@ internal struct Aabb3D
 {
     public long MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Aabb3D FromCenter(FixedVector3 center, long hx, long hy, long hz) => new()
     {
         MinX = center.X.RawValue - hx,

@@ -40,6 +40,22 @@ internal struct WorldShape3D
         return true;
     }
 
+    /// <summary>
+    /// The bounds of a usable box that neither it nor its owner turns, which describe it whole
+    /// (the bounds <see cref="Create"/> gives it); false for any other shape.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool TryPlaceUnturnedBox(in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, out Aabb3D bounds)
+    {
+        if (shape.Type != Shape3DType.Box || !IsNone(in rotation) || !IsNone(in shape.RotationOffset) || !shape.IsUsable)
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = Aabb3D.FromCenter(position + shape.PositionOffset, shape.Extents.X.RawValue, shape.Extents.Y.RawValue, shape.Extents.Z.RawValue);
+        return true;
+    }
+
     public static void Create(in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, out WorldShape3D world)
     {
         // Most colliders are unturned, with an unturned shape: that case needs no quaternion
@@ -107,6 +123,7 @@ internal struct WorldShape3D
     }
 
     /// <summary>Whether the quaternion is the identity or all zero, which counts as none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool IsNone(in FixedQuaternion q) =>
         (q.X.RawValue | q.Y.RawValue | q.Z.RawValue) == 0 && (q.W.RawValue == Fixed64.ONE_RAW || q.W.RawValue == 0);
 

@@ -233,6 +233,12 @@ internal sealed class StaticScene3D
         Unsafe.SkipInit(out WalkedRows walked);
         Span<int> firstColumn = walked.First;
         Span<int> lastColumn = walked.Last;
+        // The grid is built once and every index in it is in range by construction, so the walk
+        // reads it without bounds checks.
+        ref int cellStart = ref MemoryMarshal.GetArrayDataReference(_cellStart);
+        ref int cellItems = ref MemoryMarshal.GetArrayDataReference(_cellItems);
+        ref int minCellX = ref MemoryMarshal.GetArrayDataReference(_minCellX);
+        ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(Bounds);
         for (int z = z0; z <= z1; z++)
         {
             long xa, xb;
@@ -255,11 +261,12 @@ internal sealed class StaticScene3D
             for (int x = x0; x <= x1; x++)
             {
                 int cell = z * _cellsX + x;
-                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                for (int k = Unsafe.Add(ref cellStart, cell), end = Unsafe.Add(ref cellStart, cell + 1); k < end; k++)
                 {
-                    int index = _cellItems[k];
-                    if (x == System.Math.Max(_minCellX[index], x0) && !MetInEarlierRow(index, z, z0, firstColumn, lastColumn)
-                        && Bounds[index].Overlaps(in box))
+                    int index = Unsafe.Add(ref cellItems, k);
+                    if (x == System.Math.Max(Unsafe.Add(ref minCellX, index), x0)
+                        && (z == z0 || !MetInEarlierRow(index, z, z0, firstColumn, lastColumn))
+                        && Unsafe.Add(ref bounds, index).Overlaps(in box))
                     {
                         visitor.Visit(index);
                     }
@@ -269,6 +276,7 @@ internal sealed class StaticScene3D
     }
 
     // Whether the walk already crossed a cell of the piece in one of the rows before z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MetInEarlierRow(int index, int z, int z0, Span<int> firstColumn, Span<int> lastColumn)
     {
         int minX = _minCellX[index], maxX = _maxCellX[index];

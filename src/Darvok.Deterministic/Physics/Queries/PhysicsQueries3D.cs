@@ -114,7 +114,8 @@ public static class PhysicsQueries3D
         /// </summary>
         uint FarRoughly(Vector256<long> xxzz);
 
-        bool Test(in WorldShape3D collider, ref PhysicsHit3D hit);
+        /// <summary>The exact test against a collider's shape placed at its transform; false for a shape that cannot be placed.</summary>
+        bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit);
     }
 
     /// <summary>
@@ -249,12 +250,12 @@ public static class PhysicsQueries3D
         where TTest : struct, IEntityTest, allows ref struct
     {
         PhysicsQueryKinds kind = trigger ? PhysicsQueryKinds.Trigger : PhysicsScene3D.SolidKind(bodies, owner, out _);
-        if ((kinds & kind) == 0 || !PhysicsLimits.IsWithinWorld(transform.Position) || !WorldShape3D.TryCreate(in collider.Shape, transform.Position, transform.Rotation, out var placed))
+        if ((kinds & kind) == 0 || !PhysicsLimits.IsWithinWorld(transform.Position))
         {
             return;
         }
         var hit = new PhysicsHit3D { Entity = owner, StaticIndex = -1, Kind = kind };
-        if (test.Test(in placed, ref hit))
+        if (test.Test(in collider.Shape, in transform, ref hit))
         {
             hits.Insert(in hit, byDistance: typeof(TTest) == typeof(LineEntityTest));
         }
@@ -314,10 +315,21 @@ public static class PhysicsQueries3D
             return Vector256.GreaterThan(distances, _roughLimit).ExtractMostSignificantBits();
         }
 
-        public readonly bool Test(in WorldShape3D collider, ref PhysicsHit3D hit)
+        // An unturned box, the usual trigger, is cast by its bounds alone, as the static walls are.
+        public readonly bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit)
         {
-            if (!collider.Bounds.Overlaps(in _bounds)
-                || !_ray.Cast(in collider, out var distance, out var normal))
+            Fixed64 distance;
+            FixedVector3 normal;
+            if (WorldShape3D.TryPlaceUnturnedBox(in shape, transform.Position, transform.Rotation, out var box))
+            {
+                if (!box.Overlaps(in _bounds) || !_ray.CastAabb(in box, out distance, out normal))
+                {
+                    return false;
+                }
+            }
+            else if (!WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed)
+                || !placed.Bounds.Overlaps(in _bounds)
+                || !_ray.Cast(in placed, out distance, out normal))
             {
                 return false;
             }
@@ -341,7 +353,8 @@ public static class PhysicsQueries3D
 
         public uint FarRoughly(Vector256<long> xxzz) => 0;
 
-        public bool Test(in WorldShape3D collider, ref PhysicsHit3D hit) => ContactTests.Overlaps(in _shape, in collider);
+        public bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit) =>
+            WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed) && ContactTests.Overlaps(in _shape, in placed);
     }
 
     private static long Abs(long value) => value < 0 ? -value : value;
@@ -361,6 +374,7 @@ public static class PhysicsQueries3D
             _hits = hits;
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Visit(int staticIndex)
         {
             if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
