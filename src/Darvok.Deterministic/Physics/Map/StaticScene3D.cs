@@ -28,9 +28,8 @@ internal sealed class StaticScene3D
     private readonly int _shift; // raw bits per cell
     private readonly int _cellsX, _cellsZ;
     private readonly int[] _cellStart;
-    private readonly int[] _cellItems;
+    private readonly CellItem[] _cellItems;
     private readonly int[] _large;
-    private readonly int[] _minCellX, _minCellZ, _maxCellX;
 
     /// <summary>The pieces' bounds apart from their shapes, packed close: the walks read only these.</summary>
     public readonly Aabb3D[] Bounds;
@@ -39,7 +38,7 @@ internal sealed class StaticScene3D
     public readonly bool[] IsAxisAlignedBox;
 
     private StaticScene3D(WorldShape3D[] shapes, int[] layers, long originX, long originZ, int shift, int cellsX, int cellsZ,
-        int[] cellStart, int[] cellItems, int[] large, int[] minCellX, int[] minCellZ, int[] maxCellX)
+        int[] cellStart, CellItem[] cellItems, int[] large)
     {
         Shapes = shapes;
         Layers = layers;
@@ -51,9 +50,6 @@ internal sealed class StaticScene3D
         _cellStart = cellStart;
         _cellItems = cellItems;
         _large = large;
-        _minCellX = minCellX;
-        _minCellZ = minCellZ;
-        _maxCellX = maxCellX;
         Bounds = new Aabb3D[shapes.Length];
         IsAxisAlignedBox = new bool[shapes.Length];
         for (int i = 0; i < shapes.Length; i++)
@@ -99,9 +95,7 @@ internal sealed class StaticScene3D
         }
         int cellsX = (int)((maxX - minX) >> shift) + 1;
         int cellsZ = (int)((maxZ - minZ) >> shift) + 1;
-        var minCellX = new int[count];
-        var minCellZ = new int[count];
-        var maxCellX = new int[count];
+        var isLarge = new bool[count];
         var counts = new int[cellsX * cellsZ + 1];
         var large = new List<int>();
         for (int i = 0; i < count; i++)
@@ -109,13 +103,10 @@ internal sealed class StaticScene3D
             ref var b = ref shapes[i].Bounds;
             int x0 = (int)((b.MinX - minX) >> shift), x1 = (int)((b.MaxX - minX) >> shift);
             int z0 = (int)((b.MinZ - minZ) >> shift), z1 = (int)((b.MaxZ - minZ) >> shift);
-            minCellX[i] = x0;
-            minCellZ[i] = z0;
-            maxCellX[i] = x1;
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_CELLS_PER_PIECE)
             {
                 large.Add(i);
-                minCellX[i] = -1;
+                isLarge[i] = true;
                 continue;
             }
             for (int z = z0; z <= z1; z++)
@@ -131,11 +122,11 @@ internal sealed class StaticScene3D
             counts[c] += counts[c - 1];
         }
         var cellStart = (int[])counts.Clone();
-        var items = new int[counts[^1]];
+        var items = new CellItem[counts[^1]];
         var fill = (int[])counts.Clone();
         for (int i = 0; i < count; i++)
         {
-            if (minCellX[i] < 0)
+            if (isLarge[i])
             {
                 continue;
             }
@@ -146,11 +137,11 @@ internal sealed class StaticScene3D
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    items[fill[z * cellsX + x]++] = i;
+                    items[fill[z * cellsX + x]++] = new CellItem(i, x0, z0, x1);
                 }
             }
         }
-        return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray(), minCellX, minCellZ, maxCellX);
+        return new StaticScene3D(shapes, layers, minX, minZ, shift, cellsX, cellsZ, cellStart, items, large.ToArray());
     }
 
     /// <summary>Casts the ray at one piece; an unturned box, the usual wall, by its packed bounds without reading its placed shape.</summary>
@@ -182,9 +173,10 @@ internal sealed class StaticScene3D
                 int cell = z * _cellsX + x;
                 for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
                 {
-                    int index = _cellItems[k];
+                    ref readonly var item = ref _cellItems[k];
+                    int index = item.Index;
                     // A piece in several cells is taken only in the first of them that the query covers.
-                    if (x != System.Math.Max(_minCellX[index], x0) || z != System.Math.Max(_minCellZ[index], z0))
+                    if (x != System.Math.Max(item.MinCellX, x0) || z != System.Math.Max(item.MinCellZ, z0))
                     {
                         continue;
                     }
@@ -236,8 +228,7 @@ internal sealed class StaticScene3D
         // The grid is built once and every index in it is in range by construction, so the walk
         // reads it without bounds checks.
         ref int cellStart = ref MemoryMarshal.GetArrayDataReference(_cellStart);
-        ref int cellItems = ref MemoryMarshal.GetArrayDataReference(_cellItems);
-        ref int minCellX = ref MemoryMarshal.GetArrayDataReference(_minCellX);
+        ref CellItem cellItems = ref MemoryMarshal.GetArrayDataReference(_cellItems);
         ref Aabb3D bounds = ref MemoryMarshal.GetArrayDataReference(Bounds);
         for (int z = z0; z <= z1; z++)
         {
@@ -263,12 +254,12 @@ internal sealed class StaticScene3D
                 int cell = z * _cellsX + x;
                 for (int k = Unsafe.Add(ref cellStart, cell), end = Unsafe.Add(ref cellStart, cell + 1); k < end; k++)
                 {
-                    int index = Unsafe.Add(ref cellItems, k);
-                    if (x == System.Math.Max(Unsafe.Add(ref minCellX, index), x0)
-                        && (z == z0 || !MetInEarlierRow(index, z, z0, firstColumn, lastColumn))
-                        && Unsafe.Add(ref bounds, index).Overlaps(in box))
+                    ref readonly var item = ref Unsafe.Add(ref cellItems, k);
+                    if (x == System.Math.Max(item.MinCellX, x0)
+                        && (z == z0 || !MetInEarlierRow(in item, z, z0, firstColumn, lastColumn))
+                        && Unsafe.Add(ref bounds, item.Index).Overlaps(in box))
                     {
-                        visitor.Visit(index);
+                        visitor.Visit(item.Index);
                     }
                 }
             }
@@ -277,10 +268,10 @@ internal sealed class StaticScene3D
 
     // Whether the walk already crossed a cell of the piece in one of the rows before z.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool MetInEarlierRow(int index, int z, int z0, Span<int> firstColumn, Span<int> lastColumn)
+    private static bool MetInEarlierRow(in CellItem item, int z, int z0, Span<int> firstColumn, Span<int> lastColumn)
     {
-        int minX = _minCellX[index], maxX = _maxCellX[index];
-        for (int row = System.Math.Max(_minCellZ[index], z0); row < z; row++)
+        int minX = item.MinCellX, maxX = item.MaxCellX;
+        for (int row = System.Math.Max(item.MinCellZ, z0); row < z; row++)
         {
             if (firstColumn[row - z0] <= maxX && lastColumn[row - z0] >= minX)
             {
@@ -295,6 +286,30 @@ internal sealed class StaticScene3D
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
+
+    /// <summary>
+    /// A piece as a cell lists it, with the cells its bounds cover (within 256 per axis), so that
+    /// a walk tells whether it met the piece before from this one read.
+    /// </summary>
+    private readonly struct CellItem
+    {
+        public readonly int Index;
+        private readonly byte _minCellX, _minCellZ, _maxCellX;
+
+        public CellItem(int index, int minCellX, int minCellZ, int maxCellX)
+        {
+            Index = index;
+            _minCellX = (byte)minCellX;
+            _minCellZ = (byte)minCellZ;
+            _maxCellX = (byte)maxCellX;
+        }
+
+        public int MinCellX => _minCellX;
+
+        public int MinCellZ => _minCellZ;
+
+        public int MaxCellX => _maxCellX;
+    }
 
     /// <summary>The first and last column a walk took in each row, at most one per row of cells.</summary>
     private struct WalkedRows

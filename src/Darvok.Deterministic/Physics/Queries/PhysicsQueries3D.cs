@@ -47,12 +47,12 @@ public static class PhysicsQueries3D
             var scene = PhysicsScene3D.StaticScene(frame);
             if (scene.Count > 0)
             {
-                var visitor = new LineStaticVisitor(scene, ray, layerMask, hits);
+                var visitor = new LineStaticVisitor(scene, in ray, layerMask, hits);
                 scene.VisitSegment(from, to, ref visitor);
             }
         }
         var bounds = Aabb3D.FromSegment(from, to, 0);
-        var query = new LineEntityTest(ray, bounds);
+        var query = new LineEntityTest(in ray, in bounds);
         EntityPass(frame, in bounds, layerMask, kinds, hits, ref query);
         return hits.Count;
     }
@@ -261,16 +261,16 @@ public static class PhysicsQueries3D
         }
     }
 
-    private struct LineEntityTest : IEntityTest
+    private ref struct LineEntityTest : IEntityTest
     {
-        private readonly Ray3D _ray;
-        private readonly Aabb3D _bounds;
+        private readonly ref readonly Ray3D _ray;
+        private readonly ref readonly Aabb3D _bounds;
         private Vector256<long> _originXXZZ, _directionZZXX, _roughLimit;
 
-        public LineEntityTest(Ray3D ray, Aabb3D bounds)
+        public LineEntityTest(in Ray3D ray, in Aabb3D bounds)
         {
-            _ray = ray;
-            _bounds = bounds;
+            _ray = ref ray;
+            _bounds = ref bounds;
         }
 
         // The distance from the line is |(p − o) × d| with d of unit length; its y part alone, a
@@ -359,17 +359,18 @@ public static class PhysicsQueries3D
 
     private static long Abs(long value) => value < 0 ? -value : value;
 
-    private struct LineStaticVisitor : IStaticVisitor3D
+    // Holds the ray by reference, as the overlap visitors hold their shape.
+    private readonly ref struct LineStaticVisitor : IStaticVisitor3D
     {
         private readonly StaticScene3D _scene;
-        private readonly Ray3D _ray;
+        private readonly ref readonly Ray3D _ray;
         private readonly int _layerMask;
         private readonly PhysicsHitBuffer3D _hits;
 
-        public LineStaticVisitor(StaticScene3D scene, Ray3D ray, int layerMask, PhysicsHitBuffer3D hits)
+        public LineStaticVisitor(StaticScene3D scene, in Ray3D ray, int layerMask, PhysicsHitBuffer3D hits)
         {
             _scene = scene;
-            _ray = ray;
+            _ray = ref ray;
             _layerMask = layerMask;
             _hits = hits;
         }
