@@ -137,7 +137,7 @@ internal sealed class StaticScene3D
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    items[fill[z * cellsX + x]++] = new CellItem(i, x0, z0, x1);
+                    items[fill[z * cellsX + x]++] = new CellItem(i, x, x0, z0, x1);
                 }
             }
         }
@@ -168,22 +168,15 @@ internal sealed class StaticScene3D
         int x0 = CellX(box.MinX), x1 = CellX(box.MaxX), z0 = CellZ(box.MinZ), z1 = CellZ(box.MaxZ);
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            // One run of the list per row; a piece in several cells is taken only in the first
+            // of them that the query covers.
+            for (int k = _cellStart[z * _cellsX + x0], end = _cellStart[z * _cellsX + x1 + 1]; k < end; k++)
             {
-                int cell = z * _cellsX + x;
-                for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                ref readonly var item = ref _cellItems[k];
+                if (item.CellX == System.Math.Max(item.MinCellX, x0) && z == System.Math.Max(item.MinCellZ, z0)
+                    && Bounds[item.Index].Overlaps(in box))
                 {
-                    ref readonly var item = ref _cellItems[k];
-                    int index = item.Index;
-                    // A piece in several cells is taken only in the first of them that the query covers.
-                    if (x != System.Math.Max(item.MinCellX, x0) || z != System.Math.Max(item.MinCellZ, z0))
-                    {
-                        continue;
-                    }
-                    if (Bounds[index].Overlaps(in box))
-                    {
-                        visitor.Visit(index);
-                    }
+                    visitor.Visit(item.Index);
                 }
             }
         }
@@ -249,18 +242,16 @@ internal sealed class StaticScene3D
             int x1 = CellX(System.Math.Min(System.Math.Max(xa, xb) + margin, box.MaxX));
             firstColumn[z - z0] = x0;
             lastColumn[z - z0] = x1;
-            for (int x = x0; x <= x1; x++)
+            // The cells of a row follow each other in the list, so the row's are one run of it.
+            int rowStart = z * _cellsX;
+            for (int k = Unsafe.Add(ref cellStart, rowStart + x0), end = Unsafe.Add(ref cellStart, rowStart + x1 + 1); k < end; k++)
             {
-                int cell = z * _cellsX + x;
-                for (int k = Unsafe.Add(ref cellStart, cell), end = Unsafe.Add(ref cellStart, cell + 1); k < end; k++)
+                ref readonly var item = ref Unsafe.Add(ref cellItems, k);
+                if (item.CellX == System.Math.Max(item.MinCellX, x0)
+                    && (z == z0 || !MetInEarlierRow(in item, z, z0, firstColumn, lastColumn))
+                    && Unsafe.Add(ref bounds, item.Index).Overlaps(in box))
                 {
-                    ref readonly var item = ref Unsafe.Add(ref cellItems, k);
-                    if (x == System.Math.Max(item.MinCellX, x0)
-                        && (z == z0 || !MetInEarlierRow(in item, z, z0, firstColumn, lastColumn))
-                        && Unsafe.Add(ref bounds, item.Index).Overlaps(in box))
-                    {
-                        visitor.Visit(item.Index);
-                    }
+                    visitor.Visit(item.Index);
                 }
             }
         }
@@ -288,21 +279,24 @@ internal sealed class StaticScene3D
     private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
 
     /// <summary>
-    /// A piece as a cell lists it, with the cells its bounds cover (within 256 per axis), so that
-    /// a walk tells whether it met the piece before from this one read.
+    /// A piece as a cell lists it, with the cell's column and the cells the piece's bounds cover
+    /// (within 256 per axis), so that a walk tells whether it met the piece before from this one read.
     /// </summary>
     private readonly struct CellItem
     {
         public readonly int Index;
-        private readonly byte _minCellX, _minCellZ, _maxCellX;
+        private readonly byte _cellX, _minCellX, _minCellZ, _maxCellX;
 
-        public CellItem(int index, int minCellX, int minCellZ, int maxCellX)
+        public CellItem(int index, int cellX, int minCellX, int minCellZ, int maxCellX)
         {
             Index = index;
+            _cellX = (byte)cellX;
             _minCellX = (byte)minCellX;
             _minCellZ = (byte)minCellZ;
             _maxCellX = (byte)maxCellX;
         }
+
+        public int CellX => _cellX;
 
         public int MinCellX => _minCellX;
 
