@@ -151,6 +151,7 @@ internal sealed class StaticScene3D
             : ray.Cast(in Shapes[index], out distance, out normal);
 
     /// <summary>Every piece whose bounds overlap <paramref name="box"/>, each once, cell by cell.</summary>
+    // The walks are not inlined into their queries, so that their own helpers inline into them.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Visit<TVisitor>(in Aabb3D box, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
@@ -186,7 +187,7 @@ internal sealed class StaticScene3D
     /// Every piece whose bounds overlap the bounds of segment a–b, walking only the cells the
     /// segment crosses row by row, each piece once.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // as Visit
     public void VisitSegment<TVisitor>(FixedVector3 a, FixedVector3 b, ref TVisitor visitor) where TVisitor : struct, IStaticVisitor3D, allows ref struct
     {
         var box = Aabb3D.FromSegment(a, b, 0);

@@ -26,6 +26,10 @@ public static class PhysicsQueries3D
 {
     /// <summary>Every collider the segment from <paramref name="from"/> to <paramref name="to"/> passes through, one hit each where the line enters it.</summary>
     /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    /// <remarks>
+    /// Never inlined into a caller: there it spends the caller's inlining budget before the
+    /// small helpers of its own loops get theirs, and those loops then call them.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int LineCast3D(this FrameBase frame, FixedVector3 from, FixedVector3 to, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
     {
@@ -375,6 +379,7 @@ public static class PhysicsQueries3D
             _hits = hits;
         }
 
+        // Out of the walk's loop, which then keeps its own values in registers.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public void Visit(int staticIndex)
         {
