@@ -101,4 +101,28 @@ public class ReachBoundTests
 
         Assert.Equal(2, FoundAtOrigin(world));
     }
+    public static TheoryData<string> Kinds => new() { "sphere", "box", "capsule" };
+
+    // The bound is kept per kind of shape: each kind's own offset and size must count in full.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_collider_that_reaches_the_probe_by_its_offset_and_size_is_found_among_other_kinds(string kind)
+    {
+        var world = new PhysicsWorld();
+        world.Kinematic(V(0, 1, 0), Shape3D.Sphere(F(0.5)));
+        world.Kinematic(V(-3, 1, 0), Shape3D.Box(V(0.5, 0.5, 0.5)));
+        world.Kinematic(V(0, 1, -3), Shape3D.Capsule(F(0.5), F(2)));
+        // Placed 12 units away, its centre 4 units nearer by the offset, its surface 0.5 from the probe's centre.
+        var offset = V(-4, 0, 0);
+        var shape = kind switch
+        {
+            "sphere" => Shape3D.Sphere(F(7.5), offset),
+            "box" => Shape3D.Box(V(7.5, 1, 1), offset),
+            _ => Shape3D.Capsule(F(7.5), F(16), offset),
+        };
+        var far = world.Kinematic(V(12, 1, 0), shape);
+
+        Assert.Equal(2, FoundAtOrigin(world));
+        Assert.Contains(_hits.Hits.ToArray(), hit => hit.Entity == far);
+    }
 }

@@ -44,38 +44,63 @@ internal static class ColliderReach3D
     /// must be looked at).
     /// </summary>
     /// <remarks>
-    /// Each field is OR-ed over all slots: the OR is at least the largest value, and it costs two
-    /// vector operations per collider instead of a sum and a branch on the shape kind. The first
-    /// vector holds the offset and the radius, the second the extents and the half height (see
-    /// the layout of <see cref="Shape3D"/>). Offsets enter as x ^ (x >> 63), which is |x| or
-    /// |x| − 1; the added 1 per field makes up for the latter. A negative radius folds the
-    /// same way, which is harmless: such a shape is unusable and takes no part.
+    /// Each field is OR-ed over the colliders of one kind of shape: the OR is at least the
+    /// largest value, and it costs two vector operations per collider instead of a sum per
+    /// field. The first vector holds the offset and the radius, the second the extents and the
+    /// half height (see the layout of <see cref="Shape3D"/>). Kept apart by kind, the robots'
+    /// capsules, the pickups' spheres and the bushes' boxes each bound only themselves: OR-ed
+    /// together, one kind's offset would add to another kind's size. Offsets enter as
+    /// x ^ (x >> 63), which is |x| or |x| − 1; the added 1 per field makes up for the latter. A
+    /// negative radius folds the same way, which is harmless: such a shape is unusable and takes
+    /// no part.
     /// </remarks>
     public static long Bound(ComponentStorage<PhysicsCollider3D> colliders)
     {
-        var offsets = Vector256<long>.Zero;
-        var extents = Vector256<long>.Zero;
-        var offsets2 = Vector256<long>.Zero;
-        var extents2 = Vector256<long>.Zero;
+        // Two vectors for each kind, in registers; a kind that is none or unknown falls to the
+        // spheres' (it never takes part, so it can only widen their bound).
+        var sphereOffsets = Vector256<long>.Zero;
+        var sphereExtents = Vector256<long>.Zero;
+        var boxOffsets = Vector256<long>.Zero;
+        var boxExtents = Vector256<long>.Zero;
+        var capsuleOffsets = Vector256<long>.Zero;
+        var capsuleExtents = Vector256<long>.Zero;
         ref var first = ref MemoryMarshal.GetArrayDataReference(colliders.Data);
         int end = colliders.HighWater;
-        int slot = 0;
-        // Two colliders a round into separate sums, so the rounds do not wait on each other.
-        for (; slot + 1 < end; slot += 2)
+        for (int slot = 0; slot < end; slot++)
         {
-            Accumulate(ref Unsafe.Add(ref first, slot).Shape, ref offsets, ref extents);
-            Accumulate(ref Unsafe.Add(ref first, slot + 1).Shape, ref offsets2, ref extents2);
+            ref var shape = ref Unsafe.Add(ref first, slot).Shape;
+            switch (shape.Type)
+            {
+                case Shape3DType.Box:
+                    Accumulate(ref shape, ref boxOffsets, ref boxExtents);
+                    break;
+                case Shape3DType.Capsule:
+                    Accumulate(ref shape, ref capsuleOffsets, ref capsuleExtents);
+                    break;
+                default:
+                    Accumulate(ref shape, ref sphereOffsets, ref sphereExtents);
+                    break;
+            }
         }
-        if (slot < end)
-        {
-            Accumulate(ref Unsafe.Add(ref first, slot).Shape, ref offsets, ref extents);
-        }
-        offsets |= offsets2;
-        extents |= extents2;
+        long spheres = KindBound(Shape3DType.Sphere, sphereOffsets, sphereExtents);
+        long boxes = KindBound(Shape3DType.Box, boxOffsets, boxExtents);
+        long capsules = KindBound(Shape3DType.Capsule, capsuleOffsets, capsuleExtents);
+        return spheres < 0 || boxes < 0 || capsules < 0 ? -1 : System.Math.Max(spheres, System.Math.Max(boxes, capsules));
+    }
+
+    // The bound for one kind from its OR-ed fields, or −1 when a field it uses is out of range.
+    private static long KindBound(Shape3DType type, Vector256<long> offsets, Vector256<long> extents)
+    {
         long ox = offsets.GetElement(0), oy = offsets.GetElement(1), oz = offsets.GetElement(2), radius = offsets.GetElement(3);
         long ex = extents.GetElement(0), ey = extents.GetElement(1), ez = extents.GetElement(2), halfHeight = extents.GetElement(3);
         // A negative field reads as a huge unsigned one, so one comparison covers both ends.
-        if (((ulong)ox | (ulong)oy | (ulong)oz | (ulong)ex | (ulong)ey | (ulong)ez | (ulong)radius | (ulong)halfHeight) >= FIELD_LIMIT)
+        ulong used = (ulong)ox | (ulong)oy | (ulong)oz | type switch
+        {
+            Shape3DType.Box => (ulong)ex | (ulong)ey | (ulong)ez,
+            Shape3DType.Capsule => (ulong)radius | (ulong)halfHeight,
+            _ => (ulong)radius,
+        };
+        if (used >= FIELD_LIMIT)
         {
             return -1;
         }
@@ -83,8 +108,13 @@ internal static class ColliderReach3D
         // centre |offset| from the position, each rounded up. Worked out once a tick, so the
         // square roots cost nothing that matters; the tighter bound keeps fewer candidates.
         long offset = VectorLength.Length(ox + 1, oy + 1, oz + 1) + 1;
-        long corner = VectorLength.Length(ex, ey, ez) + 1;
-        return offset + System.Math.Max(radius + halfHeight, corner) + 1;
+        long size = type switch
+        {
+            Shape3DType.Box => VectorLength.Length(ex, ey, ez) + 1,
+            Shape3DType.Capsule => radius + halfHeight,
+            _ => radius,
+        };
+        return offset + size + 1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
