@@ -63,6 +63,8 @@ public static class PhysicsQueries3D
 
     /// <summary>Every collider that overlaps <paramref name="shape"/> placed at the position and rotation (touching does not count).</summary>
     /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    /// <remarks>Never inlined into a caller, as <see cref="LineCast3D"/>.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int OverlapShape3D(this FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
     {
         ArgumentNullException.ThrowIfNull(frame);
