@@ -9,7 +9,7 @@ public class RaySlabTests
     /// <summary>
     /// A ray against an unturned box gives the distance and normal of the slab test done in
     /// 128-bit products, near the origin (where plain 64-bit products are taken) and with faces
-    /// far enough away to need the wide ones, for every kind of direction: along an axis, nearly
+    /// far enough away to take the wide ones, for every kind of direction: along an axis, nearly
     /// parallel to a face, and oblique.
     /// </summary>
     [Fact]
