@@ -46,6 +46,12 @@ public static class PhysicsQueries3D
         {
             return 0;
         }
+        // Entities first: the few they hit are often where the line starts (the caster's own
+        // zone), and the walls met after them along the walk then join the end of the buffer
+        // rather than being moved up one by one. The order of the hits does not depend on it.
+        var bounds = Aabb3D.FromSegment(from, to, 0);
+        var query = new LineEntityTest(in ray, in bounds);
+        EntityPass(frame, in bounds, layerMask, kinds, hits, ref query);
         if ((kinds & PhysicsQueryKinds.Static) != 0)
         {
             var scene = PhysicsScene3D.StaticScene(frame);
@@ -55,9 +61,6 @@ public static class PhysicsQueries3D
                 scene.VisitSegment(from, to, ref visitor);
             }
         }
-        var bounds = Aabb3D.FromSegment(from, to, 0);
-        var query = new LineEntityTest(in ray, in bounds);
-        EntityPass(frame, in bounds, layerMask, kinds, hits, ref query);
         return hits.Count;
     }
 
