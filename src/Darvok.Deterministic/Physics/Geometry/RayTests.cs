@@ -189,6 +189,8 @@ internal readonly struct Ray3D
         // 64 bits and a plain multiply gives the same bits as the 128-bit one.
         bool narrow = ((ulong)(lowX + NARROW_FACE) | (ulong)(highX + NARROW_FACE) | (ulong)(lowY + NARROW_FACE)
             | (ulong)(highY + NARROW_FACE) | (ulong)(lowZ + NARROW_FACE) | (ulong)(highZ + NARROW_FACE)) < 2 * NARROW_FACE;
+        // Written out for each case so that every inlined slab has its multiply fixed, with no
+        // test of its own.
         bool met = narrow
             ? Slab(lowX, highX, inverse.X.RawValue, 0, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
                 && Slab(lowY, highY, inverse.Y.RawValue, 1, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
