@@ -239,6 +239,15 @@ public partial class FrameBase
         throw new InvalidOperationException($"Component {typeof(T).Name} is not registered with the simulation.");
     }
 
+    /// <summary>The storage of a component type, or null when the simulation did not register it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ComponentStorage<T>? FindStorage<T>() where T : unmanaged
+    {
+        int id = ComponentTypeId<T>.Id;
+        var storages = _storages;
+        return (uint)id < (uint)storages.Length ? Unsafe.As<ComponentStorage<T>?>(storages[id]) : null;
+    }
+
     private static int FirstSlot(ComponentStorage storage)
     {
         for (int slot = 0; slot < storage.HighWater; slot++)

@@ -7,7 +7,7 @@ namespace Darvok.Deterministic.Math;
 /// <remarks>
 /// A value is first shifted left by an even amount into [2^62, 2^64). Linear interpolation in a
 /// table of roots over that range starts within about 2^-21 of the root, so a single Newton step
-/// (one division) lands on the floor root or one above it.
+/// (one division, with a quotient of a dozen bits) lands on the floor root or one above it.
 /// </remarks>
 internal static class IntegerSqrt
 {
@@ -64,9 +64,11 @@ internal static class IntegerSqrt
         // The chord lies below the curve, so the start is at most the root; the interpolation
         // keeps 22 bits of the weight, which is all the precision the step needs.
         ulong y = low + (((high - low) * (weight >> 10)) >> 22);
-        // An integer Newton step from any positive start lands at or above floor(sqrt(m)); from
-        // this close it lands at most one above.
-        y = (y + m / y) >> 1;
+        // The Newton step y + (m − y²) / 2y: from a start at or below the root it lands at or
+        // above floor(sqrt(m)), and from this close at most one above. Written as a correction,
+        // its division has a quotient of about 11 bits instead of 32, which the divider finishes
+        // sooner.
+        y += (m - y * y) / (y << 1);
         if (y > uint.MaxValue)
         {
             y = uint.MaxValue;

@@ -1,6 +1,10 @@
+using Darvok.Deterministic.Assets;
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Entities;
+using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
+using Darvok.Deterministic.Systems;
 using static Darvok.Deterministic.Tests.Physics.PhysicsWorld;
 
 namespace Darvok.Deterministic.Tests.Physics;
@@ -256,6 +260,31 @@ public class QueryTests
         Assert.Equal(0, world.Frame.LineCast3D(V(0, 1, 0), V(0, 1, 0), ALL_LAYERS, PhysicsQueryKinds.All, _hits));
         Assert.Equal(0, world.Frame.OverlapShape3D(default(Shape3D), V(0, 1, 0), FixedQuaternion.Identity, ALL_LAYERS, PhysicsQueryKinds.All, _hits));
         Assert.Equal(0, world.Frame.OverlapShape3D(ShapeConfig3D.Sphere(F(-3)), V(0, 1, 0), FixedQuaternion.Identity, ALL_LAYERS, PhysicsQueryKinds.All, _hits));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_without_all_physics_components_still_finds_the_map_walls(bool registerTransforms)
+    {
+        var registry = new ComponentRegistry();
+        if (registerTransforms)
+        {
+            registry.Register<Transform3D>(serializer: Transform3D.Serialize);
+        }
+        var map = new MapAsset(new[] { Wall(0, 6, 5, 0.5, "across") }) { Guid = new AssetGuid(MAP_ID), Path = "Maps/Bare" };
+        var assets = new AssetDatabase();
+        assets.Add(map);
+        var frame = new FrameBase(new SimulationContext(registry, assets, Array.Empty<SystemBase>())) { Map = map.Guid };
+        if (registerTransforms)
+        {
+            frame.Add(frame.Create(), Transform3D.Create(V(0, 1, 3)));
+        }
+
+        Assert.Equal(1, frame.LineCast3D(V(0, 1, 0), V(0, 1, 10), ALL_LAYERS, PhysicsQueryKinds.All, _hits));
+        Assert.True(_hits[0].IsStatic);
+        Assert.Equal(1, frame.OverlapShape3D(Shape3D.Sphere(F(1)), V(0, 1, 6), FixedQuaternion.Identity, ALL_LAYERS, PhysicsQueryKinds.All, _hits));
+        Assert.True(_hits[0].IsStatic);
     }
 
     [Fact]

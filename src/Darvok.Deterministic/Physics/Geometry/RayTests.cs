@@ -261,6 +261,7 @@ internal readonly struct Ray3D
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Fixed64 Inverse(Fixed64 component) =>
         component.RawValue > PARALLEL_EPSILON || component.RawValue < -PARALLEL_EPSILON ? Fixed64.One / component : Fixed64.Zero;
 }

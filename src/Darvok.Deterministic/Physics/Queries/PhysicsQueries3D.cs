@@ -137,17 +137,14 @@ public static class PhysicsQueries3D
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        if (!PhysicsScene3D.HasComponents(frame))
+        // A game without the physics components still queries safely.
+        var colliders = frame.FindStorage<PhysicsCollider3D>();
+        var transforms = frame.FindStorage<Transform3D>();
+        var bodies = frame.FindStorage<PhysicsBody3D>();
+        if (colliders == null || transforms == null || bodies == null || colliders.Count == 0)
         {
             return;
         }
-        var colliders = frame.Storage<PhysicsCollider3D>();
-        if (colliders.Count == 0)
-        {
-            return;
-        }
-        var transforms = frame.Storage<Transform3D>();
-        var bodies = frame.Storage<PhysicsBody3D>();
         long grow = ColliderReach3D.CachedBound(frame, colliders);
         // A coordinate c passes when (ulong)(c − low) <= (ulong)width. The sign flip folded into
         // both sides turns that unsigned comparison into a signed vector one. Without a bound
@@ -324,6 +321,20 @@ public static class PhysicsQueries3D
             return Vector256.GreaterThan(distances, _roughLimit).ExtractMostSignificantBits();
         }
 
+        // Every other shape placed whole, out of line: inlined, its shape tests would crowd the
+        // common box path out of registers.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private readonly bool CastPlaced(in Shape3D shape, in Transform3D transform, out Fixed64 distance, out FixedVector3 normal)
+        {
+            if (!WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed) || !placed.Bounds.Overlaps(in _bounds))
+            {
+                distance = default;
+                normal = default;
+                return false;
+            }
+            return _ray.Cast(in placed, out distance, out normal);
+        }
+
         // An unturned box, the usual trigger, is cast by its bounds alone, as the static walls are.
         public readonly bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit)
         {
@@ -336,9 +347,7 @@ public static class PhysicsQueries3D
                     return false;
                 }
             }
-            else if (!WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed)
-                || !placed.Bounds.Overlaps(in _bounds)
-                || !_ray.Cast(in placed, out distance, out normal))
+            else if (!CastPlaced(in shape, in transform, out distance, out normal))
             {
                 return false;
             }

@@ -75,14 +75,18 @@ public struct Shape3D : IEquatable<Shape3D>
     };
 
     /// <summary>Whether the dimensions and the offset are usable by the geometry code (a cheap check the step makes).</summary>
-    public readonly bool IsUsable => PhysicsLimits.IsWithinWorld(PositionOffset) && Type switch
+    public readonly bool IsUsable
     {
-        Shape3DType.Sphere => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize,
-        Shape3DType.Capsule => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize && HalfHeight.RawValue >= 0 && HalfHeight <= PhysicsLimits.MaxSize,
-        Shape3DType.Box => Extents.X.RawValue > 0 && Extents.Y.RawValue > 0 && Extents.Z.RawValue > 0
-            && Extents.X <= PhysicsLimits.MaxSize && Extents.Y <= PhysicsLimits.MaxSize && Extents.Z <= PhysicsLimits.MaxSize,
-        _ => false,
-    };
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => PhysicsLimits.IsWithinWorld(PositionOffset) && Type switch
+        {
+            Shape3DType.Sphere => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize,
+            Shape3DType.Capsule => Radius.RawValue > 0 && Radius <= PhysicsLimits.MaxSize && HalfHeight.RawValue >= 0 && HalfHeight <= PhysicsLimits.MaxSize,
+            Shape3DType.Box => Extents.X.RawValue > 0 && Extents.Y.RawValue > 0 && Extents.Z.RawValue > 0
+                && Extents.X <= PhysicsLimits.MaxSize && Extents.Y <= PhysicsLimits.MaxSize && Extents.Z <= PhysicsLimits.MaxSize,
+            _ => false,
+        };
+    }
 
     /// <summary>Writes or reads the fields: type, offset, rotation, radius, extents, half height.</summary>
     public static void Serialize(ref Shape3D shape, FrameSerializer serializer)
