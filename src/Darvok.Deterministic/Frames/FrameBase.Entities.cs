@@ -228,16 +228,8 @@ public partial class FrameBase
         new(Storage<T1>(), Storage<T2>(), Storage<T3>());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ComponentStorage<T> Storage<T>() where T : unmanaged
-    {
-        int id = ComponentTypeId<T>.Id;
-        var storages = _storages;
-        if ((uint)id < (uint)storages.Length && storages[id] is { } storage)
-        {
-            return Unsafe.As<ComponentStorage<T>>(storage);
-        }
-        throw new InvalidOperationException($"Component {typeof(T).Name} is not registered with the simulation.");
-    }
+    internal ComponentStorage<T> Storage<T>() where T : unmanaged =>
+        FindStorage<T>() ?? throw new InvalidOperationException($"Component {typeof(T).Name} is not registered with the simulation.");
 
     /// <summary>The storage of a component type, or null when the simulation did not register it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

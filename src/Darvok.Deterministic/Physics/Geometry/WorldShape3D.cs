@@ -80,9 +80,9 @@ internal struct WorldShape3D
         world.AxisAligned = identity;
         if (identity)
         {
-            world.AxisX = new FixedVector3(Fixed64.One, Fixed64.Zero, Fixed64.Zero);
-            world.AxisY = new FixedVector3(Fixed64.Zero, Fixed64.One, Fixed64.Zero);
-            world.AxisZ = new FixedVector3(Fixed64.Zero, Fixed64.Zero, Fixed64.One);
+            world.AxisX = FixedVector3.Right;
+            world.AxisY = FixedVector3.Up;
+            world.AxisZ = FixedVector3.Forward;
         }
         else
         {
