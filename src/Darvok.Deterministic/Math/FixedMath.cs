@@ -33,4 +33,7 @@ public static partial class FixedMath
 
     /// <summary>|raw| as an unsigned value; exact for <see cref="long.MinValue"/> too.</summary>
     internal static ulong Magnitude(long raw) => raw < 0 ? 0UL - (ulong)raw : (ulong)raw;
+
+    /// <summary>|raw|, wrapping for <see cref="long.MinValue"/> where <see cref="System.Math.Abs(long)"/> would throw.</summary>
+    internal static long AbsRaw(long raw) => raw < 0 ? -raw : raw;
 }

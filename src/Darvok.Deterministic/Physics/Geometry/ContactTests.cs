@@ -67,7 +67,7 @@ internal static class ContactTests
     private static bool SeparateRounded(FixedVector3 delta, Fixed64 reach, FixedVector3 fallback, out FixedVector3 normal, out Fixed64 depth, bool needContact)
     {
         long limit = reach.RawValue;
-        if (Abs(delta.X.RawValue) >= limit || Abs(delta.Y.RawValue) >= limit || Abs(delta.Z.RawValue) >= limit)
+        if (FixedMath.AbsRaw(delta.X.RawValue) >= limit || FixedMath.AbsRaw(delta.Y.RawValue) >= limit || FixedMath.AbsRaw(delta.Z.RawValue) >= limit)
         {
             normal = default;
             depth = default;
@@ -338,6 +338,4 @@ internal static class ContactTests
         }
         return fallback != FixedVector3.Zero ? fallback.Normalized : FixedVector3.Right;
     }
-
-    private static long Abs(long value) => value < 0 ? -value : value;
 }

@@ -290,7 +290,7 @@ public static class PhysicsQueries3D
             long y = position.Y.RawValue - _ray.Origin.Y.RawValue;
             long z = position.Z.RawValue - _ray.Origin.Z.RawValue;
             long offY = Fixed64.MultiplyRaw(z, _ray.Direction.X.RawValue) - Fixed64.MultiplyRaw(x, _ray.Direction.Z.RawValue);
-            return Abs(offY) <= reach + 64 + ((Abs(x) + Abs(y) + Abs(z)) >> 12);
+            return FixedMath.AbsRaw(offY) <= reach + 64 + ((FixedMath.AbsRaw(x) + FixedMath.AbsRaw(y) + FixedMath.AbsRaw(z)) >> 12);
         }
 
         // The same distance for two positions in vector lanes, unrounded: (z·dx − x·dz) · 2^16
@@ -374,8 +374,6 @@ public static class PhysicsQueries3D
         public bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit) =>
             WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed) && ContactTests.Overlaps(in _shape, in placed);
     }
-
-    private static long Abs(long value) => value < 0 ? -value : value;
 
     // Holds the ray by reference, as the overlap visitors hold their shape.
     private readonly ref struct LineStaticVisitor : IStaticVisitor3D

@@ -57,7 +57,7 @@ public struct Shape3D : IEquatable<Shape3D>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
-            long offset = Abs(PositionOffset.X.RawValue) + Abs(PositionOffset.Y.RawValue) + Abs(PositionOffset.Z.RawValue);
+            long offset = FixedMath.AbsRaw(PositionOffset.X.RawValue) + FixedMath.AbsRaw(PositionOffset.Y.RawValue) + FixedMath.AbsRaw(PositionOffset.Z.RawValue);
             return offset + Type switch
             {
                 Shape3DType.Box => Extents.X.RawValue + Extents.Y.RawValue + Extents.Z.RawValue,
@@ -111,8 +111,6 @@ public struct Shape3D : IEquatable<Shape3D>
     public override readonly bool Equals(object? obj) => obj is Shape3D other && Equals(other);
 
     public override readonly int GetHashCode() => (((int)Type * 397) ^ Radius.GetHashCode() ^ Extents.GetHashCode()) * 397 ^ HalfHeight.GetHashCode();
-
-    private static long Abs(long value) => value < 0 ? -value : value;
 
     public override readonly string ToString() => Type switch
     {

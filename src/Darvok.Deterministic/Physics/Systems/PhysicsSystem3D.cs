@@ -165,7 +165,7 @@ public sealed class PhysicsSystem3D : SystemBase
     private static FixedVector3 LimitByStatics(StaticScene3D scene, in Shape3D shape, in Transform3D transform, FixedVector3 move)
     {
         long inner = shape.InnerRadius.RawValue;
-        long largest = System.Math.Max(Abs(move.X.RawValue), System.Math.Max(Abs(move.Y.RawValue), Abs(move.Z.RawValue)));
+        long largest = System.Math.Max(FixedMath.AbsRaw(move.X.RawValue), System.Math.Max(FixedMath.AbsRaw(move.Y.RawValue), FixedMath.AbsRaw(move.Z.RawValue)));
         if (largest * 2 <= inner)
         {
             return move;
@@ -448,8 +448,6 @@ public sealed class PhysicsSystem3D : SystemBase
             Array.Resize(ref array, System.Math.Max(needed, array.Length * 2));
         }
     }
-
-    private static long Abs(long value) => value < 0 ? -value : value;
 
     private struct StaticContactVisitor : IStaticVisitor3D
     {
