@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Darvok.Deterministic.Math;
 
@@ -99,17 +100,30 @@ internal static class VectorLength
             mc >>= -shift;
             md >>= -shift;
         }
-        length = IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc + md * md);
-        // A component scaled to zero comes out zero: no division for it.
-        a = ma == 0 ? 0 : Unit(a, ma, length);
-        b = mb == 0 ? 0 : Unit(b, mb, length);
-        c = mc == 0 ? 0 : Unit(c, mc, length);
-        d = md == 0 ? 0 : Unit(d, md, length);
+        length = IntegerSqrt.Floor(ma * ma + mb * mb + mc * mc + md * md, out ulong inverse, out int halfShift);
+        // A component scaled to zero comes out zero.
+        a = ma == 0 ? 0 : Unit(a, ma, length, inverse, halfShift);
+        b = mb == 0 ? 0 : Unit(b, mb, length, inverse, halfShift);
+        c = mc == 0 ? 0 : Unit(c, mc, length, inverse, halfShift);
+        d = md == 0 ? 0 : Unit(d, md, length, inverse, halfShift);
     }
 
-    private static long Unit(long original, ulong scaledMagnitude, ulong length)
+    // (scaledMagnitude << 16) / length, truncated, without a division: the root's inverse gives
+    // the quotient within one, and one product with the length settles it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Unit(long original, ulong scaledMagnitude, ulong length, ulong inverse, int halfShift)
     {
-        long unit = (long)((scaledMagnitude << Fixed64.FRACTION_BITS) / length);
-        return original < 0 ? -unit : unit;
+        ulong dividend = scaledMagnitude << Fixed64.FRACTION_BITS;
+        ulong unit = (scaledMagnitude * inverse) >> (46 - halfShift);
+        ulong product = unit * length;
+        if (product > dividend)
+        {
+            unit--;
+        }
+        else if (product + length <= dividend)
+        {
+            unit++;
+        }
+        return original < 0 ? -(long)unit : (long)unit;
     }
 }

@@ -54,6 +54,22 @@ public class SquareRootTests
         Assert.Equal(uint.MaxValue, IntegerSqrt.Floor(ulong.MaxValue));
     }
 
+    [Fact]
+    public void Integer_root_is_exact_where_each_table_interval_starts_farthest_below_the_root()
+    {
+        // The interpolated start is lowest in the middle of an interval; there the one-step
+        // correction is furthest from the root, and a square just below or above shows an
+        // off-by-one either way.
+        for (int i = 0; i < IntegerSqrt.Roots.Length - 1; i++)
+        {
+            ulong middle = ((ulong)(i + 256) << 54) + (1UL << 53);
+            ulong r = (ulong)HighPrecision.FloorSqrt(middle);
+            CheckAroundSquare(r);
+            CheckAroundSquare(r + 1);
+            Assert.Equal(r, IntegerSqrt.Floor(middle));
+        }
+    }
+
     private static void CheckAroundSquare(ulong r)
     {
         ulong square = r * r;

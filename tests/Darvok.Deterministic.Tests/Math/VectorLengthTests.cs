@@ -42,6 +42,11 @@ public class VectorLengthTests
     [InlineData(1L << 30, 0, 0, 0)]
     [InlineData((1L << 31) - 1, (1L << 31) - 1, (1L << 31) - 1, (1L << 31) - 1)]
     [InlineData(3, 4, 0, 0)]
+    // A lone component scales to the length itself: an exact quotient, which a quotient estimate
+    // must not miss by one either way.
+    [InlineData(5, 0, 0, 0)]
+    [InlineData(0, -7, 0, 0)]
+    [InlineData(0, 0, 1L << 40, 0)]
     [InlineData(-1, 1, -1, 1)]
     [InlineData(long.MinValue, long.MinValue, long.MinValue, long.MinValue)]
     [InlineData(long.MaxValue, 1, -1, 0)] // scaled down: the small components vanish to zero

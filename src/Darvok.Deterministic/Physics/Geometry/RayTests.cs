@@ -34,6 +34,7 @@ internal readonly struct Ray3D
     }
 
     /// <summary>The ray from <paramref name="origin"/> along <paramref name="delta"/>, as long as it; of length 0 for a zero delta.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static Ray3D Along(FixedVector3 origin, FixedVector3 delta)
     {
         long x = delta.X.RawValue, y = delta.Y.RawValue, z = delta.Z.RawValue;
