@@ -34,6 +34,10 @@ internal readonly struct Ray3D
     }
 
     /// <summary>The ray from <paramref name="origin"/> along <paramref name="delta"/>, as long as it; of length 0 for a zero delta.</summary>
+    /// <remarks>
+    /// Never inlined: in a query its arithmetic would take registers that the query's scans then
+    /// spill and reload on every round.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Ray3D Along(FixedVector3 origin, FixedVector3 delta)
     {
