@@ -93,9 +93,9 @@ internal static class IntegerSqrt
         // interpolation keeps 22 bits of the weight, which is all the precision the step needs.
         ulong y = low + (((high - low) * weight) >> 22);
         inverse = inverseLow - (((inverseLow - inverseHigh) * weight) >> 22);
-        // The Newton step y + (m − y²) / 2y, its quotient of about 11 bits taken as a product
-        // with the inverse (18 of its bits): from this close the sum lies within one of the
-        // floor root, which the last step settles.
+        // The Newton step y + (m − y²) / 2y, its quotient of about ten bits taken as a product
+        // with the inverse (18 of its bits; m − y² stays below 2^43, so the product fits): from
+        // this close the sum lies within one of the floor root, which the last step settles.
         y += ((m - y * y) * (inverse >> 13)) >> 50;
         if (y > uint.MaxValue)
         {
