@@ -109,7 +109,7 @@ internal static class VectorLength
     }
 
     // (scaledMagnitude << 16) / length, truncated, without a division. The squares summed to at
-    // least 2^60, so the root's shift was 0 or 2 and its inverse stands for 2^(62 + halfShift) /
+    // least 2^60, so the root's shift was 0 or 2 and its inverse stands for 2^(62 − halfShift) /
     // length within 2^-18: the estimate is within one of the quotient (at most 2^16), and one
     // product with the length settles it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
