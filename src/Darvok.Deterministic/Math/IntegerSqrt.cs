@@ -24,7 +24,7 @@ internal static class IntegerSqrt
     internal static readonly uint[] Roots = BuildRoots();
 
     // RootInverses[i] = floor(2^62 / Roots[i]): from 2^31 down to just above 2^30.
-    internal static readonly uint[] RootInverses = BuildRootInverses();
+    private static readonly uint[] RootInverses = BuildRootInverses();
 
     private static uint[] BuildRootInverses()
     {

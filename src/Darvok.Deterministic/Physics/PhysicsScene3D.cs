@@ -37,7 +37,7 @@ internal static class PhysicsScene3D
         return scene;
     }
 
-    /// <summary>Whether the simulation registered the physics components (a game without physics still queries safely).</summary>
+    /// <summary>Whether the simulation registered the physics components; the step does nothing in a game without them.</summary>
     public static bool HasComponents(FrameBase frame)
     {
         var registry = frame.Context.Components;
