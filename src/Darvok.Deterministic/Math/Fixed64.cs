@@ -12,6 +12,9 @@ namespace Darvok.Deterministic.Math;
 /// infinity; a quotient is the raw dividend shifted left by 16 and divided by the raw divisor,
 /// which truncates toward zero. Results that do not fit 64 bits wrap, like <see cref="long"/>.
 /// </remarks>
+// The wide product's low half is written by the multiply before it is read; zeroing it at
+// every inlined product would cost the hot paths a store each.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public readonly partial struct Fixed64 : IEquatable<Fixed64>, IComparable<Fixed64>
 {
     public const int FRACTION_BITS = 16;

@@ -49,6 +49,31 @@ public class RaySlabTests
         Assert.True(hits > 10_000, $"only {hits} rays met their box");
     }
 
+    /// <summary>
+    /// A hit's point, taken with plain products, is origin + direction · distance in 128-bit
+    /// ones for every distance within the ray's length, out to lines across the whole world.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, -1, -1, 1, 1, 1)]
+    [InlineData(1, -1, 1, -1, 1, -1)]
+    [InlineData(-1, 0, 0, 1, 0, 0)]
+    [InlineData(0, 1, -1, 0, -1, 1)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void A_point_along_the_ray_matches_the_wide_product(int fromX, int fromY, int fromZ, int toX, int toY, int toZ)
+    {
+        long world = PhysicsLimits.MaxCoordinate.RawValue;
+        var from = new FixedVector3(Fixed64.FromRaw(fromX * world), Fixed64.FromRaw(fromY * world), Fixed64.FromRaw(fromZ * world));
+        // An odd offset keeps the direction's components off round values.
+        var to = new FixedVector3(Fixed64.FromRaw(toX * world - 12_345), Fixed64.FromRaw(toY * world + 777), Fixed64.FromRaw(toZ * world - 3));
+        var ray = Ray3D.Along(from, to - from);
+        long length = ray.Length.RawValue;
+        foreach (long distance in new[] { 0, 1, 65_535, length / 3, length - 1, length })
+        {
+            var t = Fixed64.FromRaw(distance);
+            Assert.Equal(ray.Origin + ray.Direction * t, ray.PointAt(t));
+        }
+    }
+
     private static long Coordinate(System.Random random, long world) => random.Next(4) switch
     {
         0 => random.Next(2) == 0 ? world : -world,

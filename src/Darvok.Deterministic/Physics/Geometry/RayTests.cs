@@ -46,6 +46,22 @@ internal readonly struct Ray3D
         return new Ray3D(origin, new FixedVector3(Fixed64.FromRaw(x), Fixed64.FromRaw(y), Fixed64.FromRaw(z)), Fixed64.FromRaw(length));
     }
 
+    /// <summary>The point <paramref name="distance"/> along the ray, for a distance within its length, as origin + direction · distance.</summary>
+    /// <remarks>
+    /// Within the world such a distance stays below 2^36 raw and a unit component at 2^16, so each
+    /// product fits 64 bits and its shift floors as the 128-bit one would: the same bits, without
+    /// the wide product's test and fallback in every query that reports a hit.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public FixedVector3 PointAt(Fixed64 distance)
+    {
+        long t = distance.RawValue;
+        return new FixedVector3(
+            Fixed64.FromRaw(Origin.X.RawValue + ((Direction.X.RawValue * t) >> Fixed64.FRACTION_BITS)),
+            Fixed64.FromRaw(Origin.Y.RawValue + ((Direction.Y.RawValue * t) >> Fixed64.FRACTION_BITS)),
+            Fixed64.FromRaw(Origin.Z.RawValue + ((Direction.Z.RawValue * t) >> Fixed64.FRACTION_BITS)));
+    }
+
     public bool Cast(in WorldShape3D shape, out Fixed64 distance, out FixedVector3 normal) => shape.Type switch
     {
         Shape3DType.Sphere => CastSphere(shape.Center, shape.Radius, out distance, out normal),
@@ -146,7 +162,23 @@ internal readonly struct Ray3D
     public bool CastAabb(in Aabb3D box, out Fixed64 distance, out FixedVector3 normal)
     {
         long ox = Origin.X.RawValue, oy = Origin.Y.RawValue, oz = Origin.Z.RawValue;
-        if (!Slabs(box.MinX - ox, box.MaxX - ox, box.MinY - oy, box.MaxY - oy, box.MinZ - oz, box.MaxZ - oz, InverseDirection, out distance, out int axis, out bool negative))
+        long lowX = box.MinX - ox, highX = box.MaxX - ox, lowY = box.MinY - oy, highY = box.MaxY - oy, lowZ = box.MinZ - oz, highZ = box.MaxZ - oz;
+        // Only the narrow slabs are written out here: the walks inline this cast, and the wide
+        // ones would take registers that the common case then spills.
+        return IsNarrow(lowX, highX, lowY, highY, lowZ, highZ)
+            ? CastAabbFaces(lowX, highX, lowY, highY, lowZ, highZ, narrow: true, out distance, out normal)
+            : CastWideAabbFaces(lowX, highX, lowY, highY, lowZ, highZ, out distance, out normal);
+    }
+
+    // A face more than 2^18 units from the origin: a box and a ray near opposite edges of the world.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastWideAabbFaces(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, out Fixed64 distance, out FixedVector3 normal) =>
+        CastAabbFaces(lowX, highX, lowY, highY, lowZ, highZ, narrow: false, out distance, out normal);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CastAabbFaces(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, bool narrow, out Fixed64 distance, out FixedVector3 normal)
+    {
+        if (!Slabs(lowX, highX, lowY, highY, lowZ, highZ, InverseDirection, narrow, out distance, out int axis, out bool negative))
         {
             normal = default;
             return false;
@@ -183,26 +215,35 @@ internal readonly struct Ray3D
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Slabs(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, FixedVector3 inverse,
+        out Fixed64 distance, out int enterAxis, out bool enterNegative) =>
+        // Written out for each case so that every inlined slab has its multiply fixed, with no
+        // test of its own.
+        IsNarrow(lowX, highX, lowY, highY, lowZ, highZ)
+            ? Slabs(lowX, highX, lowY, highY, lowZ, highZ, inverse, narrow: true, out distance, out enterAxis, out enterNegative)
+            : Slabs(lowX, highX, lowY, highY, lowZ, highZ, inverse, narrow: false, out distance, out enterAxis, out enterNegative);
+
+    /// <summary>
+    /// Whether every face lies within 2^34 raw of the origin, as any box near a ray in the world
+    /// does. An inverse component stays below 2^32 / PARALLEL_EPSILON = 2^28, so each slab product
+    /// then fits 64 bits and a plain multiply gives the same bits as the 128-bit one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsNarrow(long lowX, long highX, long lowY, long highY, long lowZ, long highZ) =>
+        ((ulong)(lowX + NARROW_FACE) | (ulong)(highX + NARROW_FACE) | (ulong)(lowY + NARROW_FACE)
+            | (ulong)(highY + NARROW_FACE) | (ulong)(lowZ + NARROW_FACE) | (ulong)(highZ + NARROW_FACE)) < 2 * NARROW_FACE;
+
+    /// <summary><see cref="Slabs(long, long, long, long, long, long, FixedVector3, out Fixed64, out int, out bool)"/> with the products' width known: narrow only where <see cref="IsNarrow"/> holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Slabs(long lowX, long highX, long lowY, long highY, long lowZ, long highZ, FixedVector3 inverse, bool narrow,
         out Fixed64 distance, out int enterAxis, out bool enterNegative)
     {
         long enter = long.MinValue;
         long leave = long.MaxValue;
         enterAxis = -1;
         enterNegative = false;
-        // An inverse component stays below 2^32 / PARALLEL_EPSILON = 2^28, so while every face
-        // lies within 2^34 raw of the origin (any box near a ray in the world) each product fits
-        // 64 bits and a plain multiply gives the same bits as the 128-bit one.
-        bool narrow = ((ulong)(lowX + NARROW_FACE) | (ulong)(highX + NARROW_FACE) | (ulong)(lowY + NARROW_FACE)
-            | (ulong)(highY + NARROW_FACE) | (ulong)(lowZ + NARROW_FACE) | (ulong)(highZ + NARROW_FACE)) < 2 * NARROW_FACE;
-        // Written out for each case so that every inlined slab has its multiply fixed, with no
-        // test of its own.
-        bool met = narrow
-            ? Slab(lowX, highX, inverse.X.RawValue, 0, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
-                && Slab(lowY, highY, inverse.Y.RawValue, 1, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
-                && Slab(lowZ, highZ, inverse.Z.RawValue, 2, true, ref enter, ref leave, ref enterAxis, ref enterNegative)
-            : Slab(lowX, highX, inverse.X.RawValue, 0, false, ref enter, ref leave, ref enterAxis, ref enterNegative)
-                && Slab(lowY, highY, inverse.Y.RawValue, 1, false, ref enter, ref leave, ref enterAxis, ref enterNegative)
-                && Slab(lowZ, highZ, inverse.Z.RawValue, 2, false, ref enter, ref leave, ref enterAxis, ref enterNegative);
+        bool met = Slab(lowX, highX, inverse.X.RawValue, 0, narrow, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            && Slab(lowY, highY, inverse.Y.RawValue, 1, narrow, ref enter, ref leave, ref enterAxis, ref enterNegative)
+            && Slab(lowZ, highZ, inverse.Z.RawValue, 2, narrow, ref enter, ref leave, ref enterAxis, ref enterNegative);
         if (!met || leave < 0 || enter > Length.RawValue)
         {
             distance = default;
@@ -250,13 +291,13 @@ internal readonly struct Ray3D
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static FixedVector3 AxisNormal(int axis, bool negative)
     {
-        Fixed64 sign = negative ? Fixed64.MinusOne : Fixed64.One;
-        return axis switch
-        {
-            0 => new FixedVector3(sign, Fixed64.Zero, Fixed64.Zero),
-            1 => new FixedVector3(Fixed64.Zero, sign, Fixed64.Zero),
-            _ => new FixedVector3(Fixed64.Zero, Fixed64.Zero, sign),
-        };
+        // One vector built from selects: a case per axis, each with a vector of its own, left
+        // two of them to an out-of-line constructor once the walks that inline this grew.
+        long sign = negative ? -Fixed64.ONE_RAW : Fixed64.ONE_RAW;
+        return new FixedVector3(
+            Fixed64.FromRaw(axis == 0 ? sign : 0),
+            Fixed64.FromRaw(axis == 1 ? sign : 0),
+            Fixed64.FromRaw(axis >= 2 ? sign : 0));
     }
 
     private bool Inside(out Fixed64 distance, out FixedVector3 normal)

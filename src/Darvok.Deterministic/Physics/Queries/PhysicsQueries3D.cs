@@ -353,7 +353,7 @@ public static class PhysicsQueries3D
             }
             hit.Distance = distance;
             hit.Normal = normal;
-            hit.Point = _ray.Origin + _ray.Direction * distance;
+            hit.Point = _ray.PointAt(distance);
             return true;
         }
     }
@@ -402,7 +402,7 @@ public static class PhysicsQueries3D
             }
             var hit = new PhysicsHit3D
             {
-                Point = _ray.Origin + _ray.Direction * distance,
+                Point = _ray.PointAt(distance),
                 Normal = normal,
                 Distance = distance,
                 StaticIndex = staticIndex,
