@@ -34,6 +34,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The kind of value stored under <paramref name="key"/>, or none when nothing is stored.</summary>
+    public PreferenceKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
+
     public void DeleteKey(string key) => IsDirty |= _values.Remove(key);
 
     public void DeleteAll()
@@ -166,13 +169,6 @@ public sealed class PreferenceStore
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    private enum PreferenceKind
-    {
-        Int,
-        Float,
-        String,
     }
 
     private readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String);

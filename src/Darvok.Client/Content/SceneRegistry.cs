@@ -1,0 +1,35 @@
+using Darvok.Runtime.Core;
+using Darvok.Runtime.Scenes;
+
+namespace Darvok.Client.Content;
+
+/// <summary>Maps scene names (those of the scene settings, and later the maps') to the code that builds them.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => _builders.Keys;
+
+    public SceneRegistry Add(string name, Action<Scene> builder)
+    {
+        _builders[name] = builder;
+        return this;
+    }
+
+    public bool Contains(string name) => _builders.ContainsKey(name);
+
+    public void RegisterWith(Engine engine)
+    {
+        foreach (var (name, builder) in _builders)
+        {
+            engine.Scenes.Register(name, builder);
+        }
+    }
+
+    /// <summary>The client's scenes: sign-in, menu, loading screen and the in-match UI.</summary>
+    public static SceneRegistry CreateDefault(Sounds.GameSounds sounds) => new SceneRegistry()
+        .Add(SceneNames.SIGN_IN, scene => Scenes.SignInScene.Build(scene, sounds))
+        .Add(SceneNames.MENU, scene => Scenes.MenuScene.Build(scene, sounds))
+        .Add(SceneNames.LOADING, scene => Scenes.LoadingScreenScene.Build(scene, sounds))
+        .Add(SceneNames.GAMEPLAY_UI, scene => Scenes.GameplayUIScene.Build(scene, sounds));
+}

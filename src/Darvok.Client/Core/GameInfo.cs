@@ -1,0 +1,15 @@
+using Darvok.Deterministic.Session;
+using Darvok.Simulation.Model;
+
+namespace Darvok.Client.Core;
+
+/// <summary>Start data of the match that the next gameplay scene starts.</summary>
+public sealed class GameInfo
+{
+    public SessionStartParameters? StartParams { get; set; }
+
+    public RuntimeConfig? RuntimeConfig { get; set; }
+
+    /// <summary>The local player's data for the match.</summary>
+    public RuntimePlayer? RuntimePlayer { get; set; }
+}

@@ -1,0 +1,91 @@
+using Darvok.Runtime.Device;
+
+namespace Darvok.Client.Storage;
+
+/// <summary>
+/// The player's options: volumes, screen mode, resolution, graphics quality and network region. Setters only
+/// record pending edits; saving them applies the screen and quality to the device (the audio service applies
+/// the volumes).
+/// </summary>
+public sealed class RuntimeSettings
+{
+    public const string PERSISTENCY_PREFIX = "Options.v2.";
+    public const string KEY_MUSIC_VOLUME = "MusicVolume";
+    public const string KEY_EFFECTS_VOLUME = "EffectsVolume";
+    public const string KEY_WINDOWED = "Windowed";
+    public const string KEY_RESOLUTION = "Resolution";
+    public const string KEY_GRAPHICS_QUALITY = "GraphicsQuality";
+    public const string KEY_REGION = "Region";
+
+    private DeviceServices? _device;
+
+    public Options Options { get; } = new();
+
+    public float MusicVolume { get => Options.GetFloat(KEY_MUSIC_VOLUME); set => Options.Set(KEY_MUSIC_VOLUME, value, false); }
+
+    public float EffectsVolume { get => Options.GetFloat(KEY_EFFECTS_VOLUME); set => Options.Set(KEY_EFFECTS_VOLUME, value, false); }
+
+    public bool Windowed { get => Options.GetBool(KEY_WINDOWED); set => Options.Set(KEY_WINDOWED, value, false); }
+
+    /// <summary>Index into the device's resolutions counted from the end of the list (0 is the last entry).</summary>
+    public int Resolution { get => Options.GetInt(KEY_RESOLUTION); set => Options.Set(KEY_RESOLUTION, value, false); }
+
+    public int GraphicsQuality { get => Options.GetInt(KEY_GRAPHICS_QUALITY); set => Options.Set(KEY_GRAPHICS_QUALITY, value, false); }
+
+    /// <summary>Region code handed to the realtime and chat connections.</summary>
+    public string Region { get => Options.GetString(KEY_REGION) ?? ""; set => Options.Set(KEY_REGION, value, false); }
+
+    /// <summary>Reads the options and records the device's current screen mode, resolution and quality as their values.</summary>
+    public void Initialize(Core.GlobalSettings settings, DeviceServices device)
+    {
+        _device = device;
+        Options.Initialize(settings.DefaultOptions, enablePersistency: true, PERSISTENCY_PREFIX);
+        Options.AddDefaultValue(new OptionsValue(KEY_REGION, ""));
+        Windowed = !device.Display.FullScreen;
+        GraphicsQuality = device.Quality.Level;
+        Resolution = CurrentResolutionIndex(device.Display);
+        Options.SaveChanges();
+        Options.ChangesSaved += Apply;
+    }
+
+    /// <summary>Puts the committed screen mode, resolution and quality into effect on the device.</summary>
+    public void Apply()
+    {
+        if (_device is null)
+        {
+            return;
+        }
+        var display = _device.Display;
+        var resolutions = display.SupportedResolutions;
+        var fullScreen = !Options.GetBool(KEY_WINDOWED);
+        var index = resolutions.Count - 1 - Options.GetInt(KEY_RESOLUTION);
+        var current = display.CurrentResolution;
+        if (index >= 0 && index < resolutions.Count)
+        {
+            var wanted = resolutions[index];
+            if (wanted.Width != current.Width || wanted.Height != current.Height || display.FullScreen != fullScreen)
+            {
+                display.SetResolution(wanted.Width, wanted.Height, fullScreen);
+            }
+        }
+        else if (display.FullScreen != fullScreen)
+        {
+            display.FullScreen = fullScreen;
+        }
+        _device.Quality.Level = Options.GetInt(KEY_GRAPHICS_QUALITY);
+    }
+
+    private static int CurrentResolutionIndex(IDisplay display)
+    {
+        var list = display.SupportedResolutions;
+        var current = display.CurrentResolution;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Width == current.Width && list[i].Height == current.Height)
+            {
+                return list.Count - 1 - i;
+            }
+        }
+        return 0;
+    }
+}
