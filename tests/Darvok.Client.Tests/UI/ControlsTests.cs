@@ -130,7 +130,7 @@ public class ControlsTests
         Assert.Equal((-80f, 0f, -12.34f), (slider.MinValue, slider.MaxValue, slider.Value));
         Assert.Equal("-12.3", slider.ValueText!.Text);
         slider.SetOptionsValue(new OptionsValue("Windowed", true));
-        Assert.Equal(-80f, slider.Value);
+        Assert.Equal(0f, slider.Value);
         Assert.Single(heard);
     }
 
