@@ -175,7 +175,7 @@ public class ControlsTests
         var plain = UIFactory.Button(rect, "Plain", "Plain");
         var custom = UIFactory.Button(rect, "Custom", "Custom");
         var sting = Runtime.Audio.AudioClip.Create("Sting", new float[44100]);
-        custom.CustomClickSound = new Presentation.Audio.AudioSetup { Clips = [sting] };
+        custom.CustomClickSound = new Darvok.Client.Presentation.Audio.AudioSetup { Clips = [sting] };
         var outside = UIFactory.Button(UIFactory.Canvas(ui.Engine.Scenes.ActiveScene, "Other"), "Outside", "Outside");
         ui.Initialize();
         view.Open();
