@@ -42,7 +42,7 @@ public class RuntimeSettingsTests
     [Fact]
     public void Volumes_reach_the_mixer_in_decibels_unchanged()
     {
-        using var client = new ClientHarness(firstScene: Content.SceneNames.MENU);
+        using var client = new ClientHarness(firstScene: Darvok.Client.Content.SceneNames.MENU);
         client.StepUntil(() => client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>() is { IsActive: true });
         var audio = client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>()!.Context.Audio!;
         Global.RuntimeSettings.MusicVolume = -33f;

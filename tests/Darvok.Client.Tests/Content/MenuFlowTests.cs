@@ -1,0 +1,96 @@
+using Darvok.Client.Content;
+using Darvok.Client.Core;
+using Darvok.Client.Tests.Support;
+using Darvok.Client.UI.Dialogs;
+using Darvok.Client.UI.Framework;
+using Darvok.Client.UI.Menu;
+using Darvok.Client.UI.SignIn;
+using Darvok.Runtime.Inputs;
+using Darvok.Runtime.UI;
+
+namespace Darvok.Client.Tests.Content;
+
+/// <summary>The client as a player meets it, headless: clicks go through the pointer, the back action through the Escape key.</summary>
+[Collection(ClientCollection.NAME)]
+public class MenuFlowTests
+{
+    private static void Click(ClientHarness client, RectTransform target)
+    {
+        var rect = target.ScreenRect;
+        client.Platform.Injector.MoveMouse(new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        client.Step();
+        client.Platform.Injector.Click();
+        client.Step();
+    }
+
+    private static Menu ActiveRoot(ClientHarness client) => client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>()!;
+
+    [Fact]
+    public void Connect_on_the_sign_in_screen_leads_through_the_loading_screen_to_the_menu_with_its_music()
+    {
+        using var client = new ClientHarness();
+        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
+        var signIn = ActiveRoot(client).Context.UI!.Get<UISignInView>()!;
+        Assert.True(signIn.IsOpen);
+        Click(client, signIn.ConnectButton!.RectTransform);
+        Assert.True(Global.Loader.IsLoading);
+        client.StepUntil(() => !Global.Loader.IsLoading && ActiveRoot(client) is { IsActive: true });
+
+        var menu = ActiveRoot(client);
+        Assert.Equal(SceneNames.MENU, client.Engine.Scenes.ActiveScene.Name);
+        Assert.True(menu.Context.UI!.IsOpen<UIMainMenuView>());
+        Assert.True(menu.Context.Audio!.Music!.IsPlaying);
+        Assert.IsType<MenuUI>(menu.Services[^1]);
+    }
+
+    [Fact]
+    public void Settings_close_with_escape_back_to_the_menu_and_unsaved_volumes_are_put_back()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
+        var ui = ActiveRoot(client).Context.UI!;
+        var main = ui.Get<UIMainMenuView>()!;
+        Click(client, main.SettingsButton!.RectTransform);
+        var options = ui.Get<UIOptionsView>()!;
+        Assert.True(options.IsOpen);
+        Assert.Same(main, options.BackView);
+
+        options.MusicSlider!.Value = -50;
+        Assert.Equal(-50f, Global.RuntimeSettings.MusicVolume);
+        client.Platform.Injector.TapKey(Key.Escape);
+        client.Step();
+        Assert.False(options.IsOpen);
+        Assert.True(main.IsOpen);
+        Assert.Equal(-12f, Global.RuntimeSettings.MusicVolume);
+
+        Click(client, main.SettingsButton.RectTransform);
+        options.MusicSlider.Value = -40;
+        Click(client, options.SaveButton!.RectTransform);
+        Assert.False(options.IsOpen);
+        Assert.Equal(-40f, Global.RuntimeSettings.MusicVolume);
+        Assert.Equal(-40f, client.Engine.Device.Preferences.GetFloat("Options.v2.MusicVolume"));
+    }
+
+    [Fact]
+    public void Exit_asks_first_and_quits_only_on_yes()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
+        var ui = ActiveRoot(client).Context.UI!;
+        var main = ui.Get<UIMainMenuView>()!;
+        Click(client, main.ExitButton!.RectTransform);
+        var dialog = ui.Get<UIYesNoDialogView>()!;
+        Assert.True(dialog.IsOpen);
+        Assert.Equal(("EXIT GAME", "EXIT", "CANCEL"), (dialog.Title!.Text, dialog.YesButtonText!.Text, dialog.NoButtonText!.Text));
+        client.Step(3);
+        Click(client, dialog.NoButton!.RectTransform);
+        Assert.False(client.Engine.IsQuitRequested);
+        Assert.Equal("Cancel", dialog.NoButtonText.Text);
+
+        Click(client, main.ExitButton.RectTransform);
+        client.Step(3);
+        Click(client, dialog.YesButton!.RectTransform);
+        Assert.True(client.Engine.IsQuitRequested);
+        Assert.False(Global.IsInitialized);
+    }
+}
