@@ -1,0 +1,56 @@
+namespace Darvok.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_prints_the_usage_and_exits_zero()
+    {
+        var (exitCode, output, error) = DesktopProcess.Run("--help");
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("Usage: Darvok.Desktop", output);
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data-dir DIR", "--scene NAME" })
+        {
+            Assert.Contains(option, output);
+        }
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("error: unknown argument '--bogus' (see --help)", "--bogus")]
+    [InlineData("error: --frames: 'zero' is not a whole number of at least 1", "--frames", "zero")]
+    [InlineData("error: --frames: '0' is not a whole number of at least 1", "--frames", "0")]
+    [InlineData("error: --data-dir needs a value", "--data-dir")]
+    [InlineData("error: --screenshot needs --frames N", "--screenshot", "x.png")]
+    [InlineData("error: --screenshot needs a window; it cannot be used with --headless", "--headless", "--frames", "2", "--screenshot", "x.png")]
+    public void A_bad_argument_is_named_on_one_line_and_exits_two(string expected, params string[] arguments)
+    {
+        var (exitCode, output, error) = DesktopProcess.Run(arguments);
+        Assert.Equal(2, exitCode);
+        Assert.Equal(expected, error.TrimEnd());
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Headless_the_client_starts_in_the_sign_in_scene_and_keeps_its_preferences_and_log_in_the_data_folder()
+    {
+        var folder = DesktopProcess.NewDataFolder();
+        var (exitCode, output, error) = DesktopProcess.Run("--headless", "--frames", "20", "--data-dir", folder);
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("scene: SignIn", output);
+        Assert.True(File.Exists(Path.Combine(folder, "preferences.json")));
+        Assert.Contains("Player data null", File.ReadAllText(Path.Combine(folder, "logs", "darvok.log")));
+
+        // The second run finds the player the first one stored.
+        DesktopProcess.Run("--headless", "--frames", "5", "--data-dir", folder);
+        Assert.DoesNotContain("Player data null", File.ReadAllText(Path.Combine(folder, "logs", "darvok.log")));
+    }
+
+    [Fact]
+    public void Headless_the_menu_scene_can_be_the_first_and_its_first_frame_is_timed()
+    {
+        var (exitCode, output, error) = DesktopProcess.Run("--headless", "--frames", "20", "--scene", "Menu", "--data-dir", DesktopProcess.NewDataFolder());
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("scene: Menu", output);
+        Assert.Contains("startup_to_menu_ms: ", output);
+    }
+}
