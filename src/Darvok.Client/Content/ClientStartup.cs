@@ -15,14 +15,14 @@ public static class ClientStartup
 {
     private static readonly LogGroup _log = Log.For("Startup");
 
-    /// <summary>The blur tuning: a quarter-size picture, four steps, taken after the UI so menus blur what is behind a dialog.</summary>
-    public static KawaseBlurSettings BlurSettings { get; } = new() { Downsample = 4, BlurPasses = 4, RenderPassEvent = RenderPassEvent.AfterOverlays };
+    /// <summary>The blur tuning: a half-size picture, four steps, taken after the UI so menus blur what is behind a dialog.</summary>
+    public static KawaseBlurSettings BlurSettings { get; } = new() { Downsample = 2, BlurPasses = 4, RenderPassEvent = RenderPassEvent.AfterOverlays };
 
     /// <summary>Registers the content and starts the first scene: <paramref name="firstScene"/>, or the sign-in scene of the settings.</summary>
     public static void Start(Engine engine, string? firstScene = null)
     {
         ClientContent.Register(engine);
-        KawaseBlur.Create(engine.Rendering, BlurSettings);
+        KawaseBlur.Create(engine, BlurSettings);
         Global.InitializeSubSystem(engine);
         Global.InitializeBeforeSceneLoad();
         var scene = string.IsNullOrEmpty(firstScene) ? Global.Settings.Scene.SignInScene : firstScene;

@@ -14,7 +14,7 @@ public class EffectsTests
     public void A_blur_request_keeps_the_pass_on_for_exactly_one_rendered_frame()
     {
         using var ui = new UITestRoot();
-        var blur = KawaseBlur.Create(ui.Engine.Rendering, new KawaseBlurSettings());
+        var blur = KawaseBlur.Create(ui.Engine, new KawaseBlurSettings());
         try
         {
             var image = ui.Root.CreateChild("Blur").Object.AddComponent<BlurImage>();
@@ -37,10 +37,16 @@ public class EffectsTests
             Assert.Equal(1, finished);
             Assert.True(blur.Targets.ContainsKey(typeof(UIInfoDialogView)));
             Assert.Same(blur.GetTarget(typeof(UIInfoDialogView)), ui.Engine.Rendering.GlobalTextures["_blurTexture"]);
+
+            // Asked for between two frames, the next frame is the one drawn with the pass.
+            image.RenderBlur(typeof(UIYesNoDialogView), () => finished++, delayFrames: 0);
+            ui.Step(4);
+            Assert.Equal(2, activeFrames);
+            Assert.Equal(2, finished);
         }
         finally
         {
-            KawaseBlur.Release(ui.Engine.Rendering);
+            KawaseBlur.Release(ui.Engine);
         }
     }
 
@@ -48,7 +54,7 @@ public class EffectsTests
     public void Two_blurred_screens_keep_separate_textures_and_closing_one_releases_only_its_own()
     {
         using var ui = new UITestRoot();
-        var blur = KawaseBlur.Create(ui.Engine.Rendering, new KawaseBlurSettings());
+        var blur = KawaseBlur.Create(ui.Engine, new KawaseBlurSettings());
         try
         {
             var info = DialogFactory.OneButton<UIInfoDialogView>(ui.Root, "Info", "Info", "", "OK");
@@ -68,7 +74,7 @@ public class EffectsTests
         }
         finally
         {
-            KawaseBlur.Release(ui.Engine.Rendering);
+            KawaseBlur.Release(ui.Engine);
         }
     }
 

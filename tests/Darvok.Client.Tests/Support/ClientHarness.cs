@@ -62,7 +62,7 @@ internal sealed class ClientHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        KawaseBlur.Release(Engine.Rendering);
+        KawaseBlur.Release(Engine);
         Global.ServicesFactory = () => new OfflineServicesHub();
         Log.RemoveSink(Logged);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Darvok.Runtime.Core;
 using Darvok.Runtime.Mathematics;
 using Darvok.Runtime.Rendering;
 
@@ -16,6 +17,7 @@ public sealed class KawaseBlur : IRenderPass
     public const string COLOR_PROPERTY = "_Color";
     public const string TEXEL_SIZE_PROPERTY = "_texelSize";
 
+    private readonly Engine _engine;
     private readonly RenderWorld _world;
     private readonly Material _blurMaterial;
     private readonly Material _tintMaterial;
@@ -25,10 +27,12 @@ public sealed class KawaseBlur : IRenderPass
     private readonly RenderTexture _second = new(1, 1) { Name = "tmpBlurRT2" };
     private Type? _currentKey;
     private bool _active;
+    private long _renderedFrames;
 
-    private KawaseBlur(RenderWorld world, KawaseBlurSettings settings)
+    private KawaseBlur(Engine engine, KawaseBlurSettings settings)
     {
-        _world = world;
+        _engine = engine;
+        _world = engine.Rendering;
         Settings = settings;
         _blurMaterial = settings.BlurMaterial ?? new Material(KawaseBlurShaders.Blur, "KawaseBlur");
         _tintMaterial = new Material(settings.BlurMaterialColor ?? new Material(KawaseBlurShaders.Tint, "KawaseBlurTint"));
@@ -49,8 +53,8 @@ public sealed class KawaseBlur : IRenderPass
 
     public IReadOnlyDictionary<Type, RenderTexture> Targets => _targets;
 
-    /// <summary>Builds the pass into <paramref name="world"/>, replacing (and releasing) the one before.</summary>
-    public static KawaseBlur Create(RenderWorld world, KawaseBlurSettings settings)
+    /// <summary>Builds the pass into <paramref name="engine"/>'s frame, replacing (and releasing) the one before.</summary>
+    public static KawaseBlur Create(Engine engine, KawaseBlurSettings settings)
     {
         if (Instance is { } old)
         {
@@ -60,20 +64,21 @@ public sealed class KawaseBlur : IRenderPass
                 target.Release();
             }
             old._targets.Clear();
-            old._world.RemovePass(old);
+            old.Detach();
         }
-        var created = new KawaseBlur(world, settings);
-        world.AddPass(created);
+        var created = new KawaseBlur(engine, settings);
+        engine.Rendering.AddPass(created);
+        engine.Hooks.Register(FramePoint.EndOfFrame, created, created.CountRenderedFrame);
         Instance = created;
         return created;
     }
 
-    /// <summary>Drops the live pass (at shutdown, or between tests).</summary>
-    public static void Release(RenderWorld world)
+    /// <summary>Drops the live pass of <paramref name="engine"/> (at shutdown, or between tests).</summary>
+    public static void Release(Engine engine)
     {
-        if (Instance is { } old && old._world == world)
+        if (Instance is { } old && old._engine == engine)
         {
-            world.RemovePass(old);
+            old.Detach();
             Instance = null;
         }
     }
@@ -101,7 +106,10 @@ public sealed class KawaseBlur : IRenderPass
     /// <summary>Publishes <paramref name="key"/>'s texture under the global texture name.</summary>
     public void SetGlobalTexture(Type key) => _world.SetGlobalTexture(Settings.TargetName, GetTarget(key));
 
-    /// <summary>Turns the pass on for the frame being drawn and off at the next one; yield it from a routine.</summary>
+    /// <summary>
+    /// Turns the pass on until one frame has been drawn with it, then off; yield it from a routine. Asked for
+    /// during a frame's update, that is the frame being made; asked for between frames, the next one.
+    /// </summary>
     public IEnumerator RenderBlur(Color color)
     {
         _tintMaterial.SetColor(COLOR_PROPERTY, color);
@@ -109,9 +117,21 @@ public sealed class KawaseBlur : IRenderPass
         {
             _targets[key] = new RenderTexture(1, 1) { Name = "Blur " + key.Name };
         }
+        var rendered = _renderedFrames;
         _active = true;
-        yield return null;
+        while (_renderedFrames == rendered)
+        {
+            yield return null;
+        }
         _active = false;
+    }
+
+    private void CountRenderedFrame() => _renderedFrames++;
+
+    private void Detach()
+    {
+        _world.RemovePass(this);
+        _engine.Hooks.Unregister(FramePoint.EndOfFrame, this);
     }
 
     public void Execute(IRenderPassContext context)

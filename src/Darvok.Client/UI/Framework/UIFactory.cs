@@ -132,7 +132,7 @@ public static class UIFactory
         handleArea.Stretch();
         handleArea.OffsetMax = new Vector2(-120, 0);
         var handle = handleArea.CreateChild("Handle");
-        handle.SizeDelta = new Vector2(24, 40);
+        handle.SizeDelta = new Vector2(22, 0);
         var handleImage = handle.Object.AddComponent<Image>();
         handleImage.Sprite = UITheme.Filled;
         handleImage.Type = ImageType.Sliced;
