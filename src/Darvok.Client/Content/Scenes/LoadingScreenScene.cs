@@ -4,7 +4,6 @@ using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Loading;
 using Darvok.Runtime.Scenes;
 using Darvok.Runtime.UI;
-using Darvok.Runtime.UI.Graphics;
 using Darvok.Runtime.UI.Text;
 
 namespace Darvok.Client.Content.Scenes;
@@ -24,16 +23,10 @@ public static class LoadingScreenScene
         UIFactory.Backdrop(rect);
         UIFactory.Text(rect, "Title", "LOADING", UITheme.HEADER_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter).RectTransform.Centered(0, 40, 800, 60);
         var track = rect.CreateChild("Track").Centered(0, -30, 480, 8);
-        var trackImage = track.Object.AddComponent<Image>();
-        trackImage.Sprite = UITheme.Filled;
-        trackImage.Type = ImageType.Sliced;
-        trackImage.Color = UITheme.PanelRaised;
+        UIFactory.Filled(track, UITheme.PanelRaised);
         var sweep = track.CreateChild("Sweep");
         sweep.Place(new(0, 0.5f), System.Numerics.Vector2.Zero, new(120, 8), new(0, 0.5f));
-        var sweepImage = sweep.Object.AddComponent<Image>();
-        sweepImage.Sprite = UITheme.Filled;
-        sweepImage.Type = ImageType.Sliced;
-        sweepImage.Color = UITheme.Accent;
+        UIFactory.Filled(sweep, UITheme.Accent);
         view.Sweep = sweep;
         ui.DefaultViews = [view];
         scene.CreateObject("Loading Scene").AddComponent<Core.LoadingScene>();

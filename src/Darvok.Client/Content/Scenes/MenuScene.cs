@@ -16,12 +16,7 @@ public static class MenuScene
 {
     public static void Build(Scene scene, GameSounds sounds)
     {
-        scene.CreateObject("Main Camera").AddComponent<Camera>().ClearColor = UITheme.Background;
-        var audio = SceneAudio.Build(scene, sounds, SceneAudio.MenuMusic(sounds));
-        var root = UIFactory.Canvas(scene, "UI");
-        var ui = root.Object.AddComponent<MenuUI>();
-        SceneAudio.AddUISounds(ui, sounds);
-        ui.BG = UIFactory.Backdrop(root);
+        var (root, ui, audio) = MenuSceneFrame.Build(scene, sounds);
 
         var mainMenu = BuildMainMenu(root);
         BuildOptions(root);

@@ -14,12 +14,7 @@ public static class SignInScene
 {
     public static void Build(Scene scene, GameSounds sounds)
     {
-        scene.CreateObject("Main Camera").AddComponent<Camera>().ClearColor = UITheme.Background;
-        var audio = SceneAudio.Build(scene, sounds, SceneAudio.MenuMusic(sounds));
-        var root = UIFactory.Canvas(scene, "UI");
-        var ui = root.Object.AddComponent<MenuUI>();
-        SceneAudio.AddUISounds(ui, sounds);
-        UIFactory.Backdrop(root);
+        var (root, ui, audio) = MenuSceneFrame.Build(scene, sounds);
 
         var view = UIFactory.View<UISignInView>(root, "Sign In");
         var rect = view.Object.GetComponent<Runtime.UI.RectTransform>()!;

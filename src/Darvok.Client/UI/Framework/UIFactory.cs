@@ -57,6 +57,17 @@ public static class UIFactory
         return image;
     }
 
+    /// <summary>A rounded image in <paramref name="color"/> (tracks, fills, handles, check marks).</summary>
+    public static Image Filled(RectTransform rect, Color color, bool raycastTarget = true)
+    {
+        var image = rect.Object.AddComponent<Image>();
+        image.Sprite = UITheme.Filled;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
     public static Label Text(RectTransform parent, string name, string text, float size = UITheme.BODY_SIZE, FontStyle style = FontStyle.Regular,
         TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
     {
@@ -114,29 +125,19 @@ public static class UIFactory
         track.Stretch();
         track.OffsetMin = new Vector2(0, 14);
         track.OffsetMax = new Vector2(-120, -14);
-        var trackImage = track.Object.AddComponent<Image>();
-        trackImage.Sprite = UITheme.Filled;
-        trackImage.Type = ImageType.Sliced;
-        trackImage.Color = UITheme.PanelRaised;
+        Filled(track, UITheme.PanelRaised);
         var fillArea = rect.CreateChild("Fill Area");
         fillArea.Stretch();
         fillArea.OffsetMin = new Vector2(0, 14);
         fillArea.OffsetMax = new Vector2(-120, -14);
         var fill = fillArea.CreateChild("Fill");
-        var fillImage = fill.Object.AddComponent<Image>();
-        fillImage.Sprite = UITheme.Filled;
-        fillImage.Type = ImageType.Sliced;
-        fillImage.Color = UITheme.Accent;
-        fillImage.RaycastTarget = false;
+        Filled(fill, UITheme.Accent, raycastTarget: false);
         var handleArea = rect.CreateChild("Handle Area");
         handleArea.Stretch();
         handleArea.OffsetMax = new Vector2(-120, 0);
         var handle = handleArea.CreateChild("Handle");
         handle.SizeDelta = new Vector2(22, 0);
-        var handleImage = handle.Object.AddComponent<Image>();
-        handleImage.Sprite = UITheme.Filled;
-        handleImage.Type = ImageType.Sliced;
-        handleImage.Color = UITheme.Text;
+        var handleImage = Filled(handle, UITheme.Text);
         var valueText = Text(rect, "Value", "", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleRight);
         valueText.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(110, 40), new Vector2(1, 0.5f));
         var slider = rect.Object.AddComponent<UISlider>();
@@ -164,11 +165,7 @@ public static class UIFactory
         check.Stretch();
         check.OffsetMin = new Vector2(10, 10);
         check.OffsetMax = new Vector2(-10, -10);
-        var checkImage = check.Object.AddComponent<Image>();
-        checkImage.Sprite = UITheme.Filled;
-        checkImage.Type = ImageType.Sliced;
-        checkImage.Color = UITheme.Accent;
-        checkImage.RaycastTarget = false;
+        var checkImage = Filled(check, UITheme.Accent, raycastTarget: false);
         var label = Text(rect, "Text", caption);
         label.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(UITheme.UNIT * 2, 0), new Vector2(420, 48), new Vector2(0, 0.5f));
         var toggle = rect.Object.AddComponent<UIToggle>();
