@@ -41,6 +41,12 @@ ClientStartup.Start(engine, options.Scene);
 
 if (options.Frames is not { } frames)
 {
+    // Ctrl+C (a headless server's stop) ends the loop like the close button, so the player record is saved.
+    Console.CancelKeyPress += (_, stop) =>
+    {
+        stop.Cancel = true;
+        engine.Quit();
+    };
     engine.Run();
     return 0;
 }

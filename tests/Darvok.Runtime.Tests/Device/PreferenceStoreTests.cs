@@ -29,6 +29,9 @@ public class PreferenceStoreTests
         Assert.False(reloaded.HasKey("Gone"));
         Assert.Equal(7, reloaded.GetInt("Player", 7));
         Assert.Equal("fallback", reloaded.GetString("Options.v2.Quality", "fallback"));
+        Assert.Equal(
+            [PreferenceKind.Int, PreferenceKind.Float, PreferenceKind.String, null],
+            new[] { "Options.v2.Quality", "Options.v2.MusicVolume", "Player", "Gone" }.Select(reloaded.KindOf));
         reloaded.DeleteAll();
         reloaded.Save();
         Assert.Empty(new PreferenceStore(path).Keys);

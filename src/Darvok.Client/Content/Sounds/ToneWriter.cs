@@ -14,13 +14,14 @@ internal sealed class ToneWriter(int sampleRate, float seconds)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(length * SampleRate);
-        var step = 2 * MathF.PI * frequency / SampleRate;
+        // Phases are kept in double: a float phase loses its fraction over a note of a few seconds and adds hiss.
+        var step = 2 * Math.PI * frequency / SampleRate;
         for (var i = 0; i < count; i++)
         {
             var t = (float)i / SampleRate;
             var envelope = MathF.Min(1, t / attack) * MathF.Exp(-t / decay) * MathF.Min(1, (length - t) / 0.02f);
             var phase = step * i;
-            var value = MathF.Sin(phase) + harmonic * MathF.Sin(2 * phase);
+            var value = (float)(Math.Sin(phase) + harmonic * Math.Sin(2 * phase));
             Add(first + i, amplitude * envelope * value);
         }
     }
@@ -30,13 +31,13 @@ internal sealed class ToneWriter(int sampleRate, float seconds)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(length * SampleRate);
-        var stepA = 2 * MathF.PI * frequency / SampleRate;
-        var stepB = 2 * MathF.PI * frequency * 1.004f / SampleRate;
+        var stepA = 2 * Math.PI * frequency / SampleRate;
+        var stepB = 2 * Math.PI * frequency * 1.004 / SampleRate;
         for (var i = 0; i < count; i++)
         {
             var t = (float)i / SampleRate;
             var envelope = MathF.Min(1, t / attack) * MathF.Min(1, (length - t) / release);
-            var value = 0.6f * MathF.Sin(stepA * i) + 0.4f * MathF.Sin(stepB * i) + 0.15f * MathF.Sin(3 * stepA * i);
+            var value = (float)(0.6 * Math.Sin(stepA * i) + 0.4 * Math.Sin(stepB * i) + 0.15 * Math.Sin(3 * stepA * i));
             Add(first + i, amplitude * envelope * value);
         }
     }
