@@ -51,6 +51,14 @@ public static class MenuScene
         view.PlayerText = UIFactory.Text(card, "Player", "Guest", UITheme.HEADER_SIZE, FontStyle.Regular, TextAnchor.UpperLeft);
         view.PlayerText.RectTransform.Place(new(0, 1), new(32, -64), new(460, 100), new(0, 1));
 
+        var help = UIFactory.Panel(rect, "Controls Card").RectTransform;
+        help.Place(new(1, 1), new(-160, -372), new(520, 236), new(1, 1));
+        UIFactory.Text(help, "Caption", "CONTROLS", UITheme.SMALL_SIZE, FontStyle.Bold, TextAnchor.UpperLeft, UITheme.MutedText)
+            .RectTransform.Place(new(0, 1), new(32, -24), new(400, 30), new(0, 1));
+        var keys = UIFactory.Text(help, "Keys", "<b>WASD</b>  move\n<b>Mouse</b>  aim and shoot\n<b>Esc</b>  back", UITheme.BODY_SIZE, FontStyle.Regular, TextAnchor.UpperLeft);
+        keys.LineSpacing = 1.4f;
+        keys.RectTransform.Place(new(0, 1), new(32, -68), new(460, 150), new(0, 1));
+
         var footer = UIFactory.Text(rect, "Footer", "Season 0  ·  Free-for-all", UITheme.SMALL_SIZE, FontStyle.Regular, TextAnchor.MiddleRight, UITheme.MutedText);
         footer.RectTransform.Place(new(1, 0), new(-160, 60), new(800, 40), new(1, 0));
         return view;
