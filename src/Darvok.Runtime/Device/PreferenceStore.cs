@@ -8,7 +8,8 @@ namespace Darvok.Runtime.Device;
 /// <summary>
 /// Int, float and string values by key, kept in one file. <see cref="Save"/> writes a temporary file next
 /// to it and renames it over the old one, so a crash leaves either the old or the new file, never half
-/// of one. A file that does not parse is moved aside (".corrupt") with a warning and the store starts empty.
+/// of one. A file that does not parse is moved aside (".corrupt") with a warning and the store starts empty;
+/// an entry that does not read is left out with a warning, the others are kept and the file is moved aside the same way.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -123,12 +124,21 @@ public sealed class PreferenceStore
         {
             return;
         }
+        var unreadable = new List<string>();
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(Path));
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                _values[entry.Name] = ParseValue(entry.Value);
+                // One entry edited by hand must not cost the others (the player's record among them).
+                try
+                {
+                    _values[entry.Name] = ParseValue(entry.Value);
+                }
+                catch (Exception error) when (error is InvalidOperationException or FormatException or OverflowException)
+                {
+                    unreadable.Add(entry.Name);
+                }
             }
         }
         catch (Exception error) when (error is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or DecoderFallbackException)
@@ -137,6 +147,15 @@ public sealed class PreferenceStore
             var aside = Path + ".corrupt";
             File.Move(Path, aside, overwrite: true);
             _log.Warning($"The preference file could not be read ({error.Message}); it was moved to '{aside}' and the preferences start empty.");
+            return;
+        }
+        if (unreadable.Count > 0)
+        {
+            var aside = Path + ".corrupt";
+            File.Move(Path, aside, overwrite: true);
+            // The entries that were read are written back at the next save.
+            IsDirty = true;
+            _log.Warning($"The preferences {string.Join(", ", unreadable.Select(k => $"'{k}'"))} could not be read and are left out; the others are kept. The file as it was is in '{aside}'.");
         }
     }
 

@@ -90,6 +90,20 @@ public class PlayerServiceTests
     }
 
     [Fact]
+    public void A_malformed_option_entry_costs_only_that_option_and_the_player_record_is_kept()
+    {
+        var folder = ClientHarness.NewDataFolder();
+        var record = new PlayerData("u9", "Ada", "Hunter", DefaultCharacters.Json()).ToJson();
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FILE_NAME),
+            $$$"""{"Options.v2.MusicVolume":{"f":"-30"},"Options.v2.EffectsVolume":{"f":["x"]},"Player":{"s":{{{System.Text.Json.JsonSerializer.Serialize(record)}}}}}""");
+        using var client = new ClientHarness(folder);
+        Assert.Equal("u9", Global.PlayerService.PlayerData.UserID);
+        Assert.Equal(-30f, Global.RuntimeSettings.MusicVolume);
+        Assert.Equal(-6f, Global.RuntimeSettings.EffectsVolume);
+        Assert.Single(client.Messages(LogSeverity.Warning), m => m.Contains("'Options.v2.EffectsVolume'"));
+    }
+
+    [Fact]
     public void Character_records_are_written_field_by_field_in_order_inside_the_items_wrapper()
     {
         var json = JsonHelper.ToJson(new[] { new NFTData { walletId = "w", id = "3", name = "Bolt", lv = 2, str = 9 } });

@@ -83,4 +83,29 @@ public class PreferenceStoreTests
             Log.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void An_entry_that_does_not_read_is_left_out_and_the_others_are_kept()
+    {
+        var path = NewPath();
+        const string content = "{\"Player\":{\"s\":\"record\"},\"Coins\":{\"i\":\"ten\"},\"Volume\":{\"f\":\"loud\"},\"Level\":{\"i\":3}}";
+        File.WriteAllText(path, content);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var store = new PreferenceStore(path);
+            Assert.Equal(("record", 3), (store.GetString("Player"), store.GetInt("Level")));
+            Assert.False(store.HasKey("Coins") || store.HasKey("Volume"));
+            Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+            Assert.Single(sink.Entries, e => e.Severity == LogSeverity.Warning && e.Message.Contains("'Coins', 'Volume'"));
+            Assert.True(store.IsDirty);
+            store.Save();
+            Assert.Equal("record", new PreferenceStore(path).GetString("Player"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
 }
