@@ -8,7 +8,7 @@ namespace Darvok.Deterministic.Session;
 public sealed class SessionStartParameters
 {
     public const int DEFAULT_INPUT_DELAY_TICKS = 2;
-    public const int DEFAULT_MAX_PREDICTION_TICKS = 10;
+    public const int DEFAULT_MAX_PREDICTION_TICKS = 60;
 
     /// <summary>The game that plugs into the runner.</summary>
     public required ISessionGame Game { get; init; }
@@ -37,7 +37,11 @@ public sealed class SessionStartParameters
     /// <summary>Ticks between polling a local input and the tick it is applied in.</summary>
     public int InputDelayTicks { get; init; } = DEFAULT_INPUT_DELAY_TICKS;
 
-    /// <summary>The farthest the predicted tick may run ahead of the verified tick.</summary>
+    /// <summary>
+    /// The farthest the predicted tick may run ahead of the verified tick. The default covers a
+    /// round trip of 2 × 250 ms plus jitter at 60 ticks per second: the clock runs ahead of the
+    /// relay by the one-way delay, and confirmation comes back after another.
+    /// </summary>
     public int MaxPredictionTicks { get; init; } = DEFAULT_MAX_PREDICTION_TICKS;
 
     /// <summary>A verified frame's checksum goes to the transport every this many ticks; 0 never.</summary>
