@@ -9,6 +9,7 @@ public sealed class SessionStartParameters
 {
     public const int DEFAULT_INPUT_DELAY_TICKS = 2;
     public const int DEFAULT_MAX_PREDICTION_TICKS = 60;
+    public const int DEFAULT_CHECKSUM_INTERVAL_TICKS = 60;
 
     /// <summary>The game that plugs into the runner.</summary>
     public required ISessionGame Game { get; init; }
@@ -45,7 +46,7 @@ public sealed class SessionStartParameters
     public int MaxPredictionTicks { get; init; } = DEFAULT_MAX_PREDICTION_TICKS;
 
     /// <summary>A verified frame's checksum goes to the transport every this many ticks; 0 never.</summary>
-    public int ChecksumIntervalTicks { get; init; } = 60;
+    public int ChecksumIntervalTicks { get; init; } = DEFAULT_CHECKSUM_INTERVAL_TICKS;
 
     /// <summary>The most clock ticks one <see cref="SessionRunner.Update"/> advances; a stall is caught up over several frames.</summary>
     public int MaxTicksPerUpdate { get; init; } = 8;

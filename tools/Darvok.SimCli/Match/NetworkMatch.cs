@@ -13,13 +13,17 @@ namespace Darvok.SimCli.Match;
 /// <summary>
 /// A match on several peers over the runner's simulated network, the bots spread over the
 /// peers as their local players (slot i on peer i mod P). Afterwards the relay's confirmed
-/// input is replayed offline, and every peer's verified checksum is checked against the
-/// replay at every verified tick.
+/// input is replayed offline, and every peer's checksums (taken at the runner's interval) are
+/// checked against the replay's. The peers agree only when each verified the whole match with
+/// every robot spawned; a peer that stops making progress ends the run as a failure.
 /// </summary>
 public static class NetworkMatch
 {
     /// <summary>Rendered frames of a steady 60 per second; the network's seed supplies the jitter.</summary>
     private static readonly TimeSpan FrameTime = OfflineMatch.OneTick;
+
+    /// <summary>A peer whose verified tick does not move for this long has stalled.</summary>
+    private static readonly TimeSpan StallTime = TimeSpan.FromSeconds(10);
 
     public sealed record Settings(int Peers, int LatencyMilliseconds, int JitterMilliseconds, int LossPerThousand);
 
@@ -47,18 +51,7 @@ public static class NetworkMatch
             var transport = network.AddPeer(slots);
             peers.Add(StartPeer(plan, transport, slots));
         }
-
-        while (!peers.All(p => plan.IsOver((Frame)p.Runner.VerifiedFrame)))
-        {
-            network.Advance(FrameTime);
-            foreach (var (runner, _) in peers)
-            {
-                if (!plan.IsOver((Frame)runner.VerifiedFrame))
-                {
-                    runner.Update(FrameTime);
-                }
-            }
-        }
+        var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray());
         clock.Stop();
         foreach (var (runner, _) in peers)
         {
@@ -76,18 +69,62 @@ public static class NetworkMatch
             TicksPerSecond = OfflineMatch.TicksPerSecond(lastTick, clock.Elapsed),
         };
         snapshot?.Verify(plan, outcome, MatchRecording.FromConfirmed(plan.Players, network.Confirmed), replayGame);
+        var runners = peers.Select(p => p.Runner).ToArray();
+        outcome.Report.AddRange(NetworkReport.Lines(runners, plan.Players, SessionStartParameters.DEFAULT_CHECKSUM_INTERVAL_TICKS));
         // The agreement is the line just before the closing three.
-        var difference = FirstDifference(peers.Select(p => p.Game.Checksums).ToArray(), replayGame.Checksums, lastTick);
-        if (difference is { } found)
-        {
-            outcome.Agreed = false;
-            outcome.Report.Add($"peers_agree: no (tick {found.Tick}, peer {found.Peer})");
-        }
-        else
-        {
-            outcome.Report.Add("peers_agree: yes");
-        }
+        string? disagreement = stall
+            ?? Unfinished(plan, runners)
+            ?? Difference(peers.Select(p => p.Game.Checksums).ToArray(), replayGame.Checksums, lastTick);
+        outcome.Agreed = outcome.Agreed && disagreement == null;
+        outcome.Report.Add(disagreement == null ? "peers_agree: yes" : $"peers_agree: no ({disagreement})");
         return outcome;
+    }
+
+    /// <summary>Plays until every peer's verified frame is over; a peer that stalls ends the run, with the reason.</summary>
+    private static string? RunUntilOver(MatchPlan plan, SimulatedNetwork network, SessionRunner[] runners)
+    {
+        var progress = runners.Select(r => (Tick: r.VerifiedFrame.Number, Since: network.Now)).ToArray();
+        while (!runners.All(r => plan.IsOver((Frame)r.VerifiedFrame)))
+        {
+            network.Advance(FrameTime);
+            for (int p = 0; p < runners.Length; p++)
+            {
+                var runner = runners[p];
+                if (plan.IsOver((Frame)runner.VerifiedFrame))
+                {
+                    continue;
+                }
+                runner.Update(FrameTime);
+                if (runner.VerifiedFrame.Number != progress[p].Tick)
+                {
+                    progress[p] = (runner.VerifiedFrame.Number, network.Now);
+                }
+                else if (network.Now - progress[p].Since >= StallTime)
+                {
+                    return $"peer {p} stalled: no tick verified past {progress[p].Tick} for {StallTime.TotalSeconds:0} s, the relay at tick {network.RelayTick}";
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Why a peer did not play the whole match, or null.</summary>
+    private static string? Unfinished(MatchPlan plan, SessionRunner[] runners)
+    {
+        for (int p = 0; p < runners.Length; p++)
+        {
+            var frame = (Frame)runners[p].VerifiedFrame;
+            if (!plan.IsOver(frame))
+            {
+                return $"peer {p} verified only up to tick {frame.Number}";
+            }
+            int robots = NetworkReport.Robots(frame);
+            if (robots != plan.Players)
+            {
+                return $"peer {p} has {robots} of {plan.Players} robots spawned";
+            }
+        }
+        return null;
     }
 
     private static (SessionRunner, MatchSessionGame) StartPeer(MatchPlan plan, SimulatedPeerTransport transport, PlayerSlot[] slots)
@@ -104,7 +141,6 @@ public static class NetworkMatch
             PlayerCount = plan.Players,
             LocalPlayers = slots,
             Mode = SessionMode.Multiplayer,
-            ChecksumIntervalTicks = 1,
             InputProvider = (slot, tick, buffer) => BotMessages.Write(brains[slot.Index].Think((Frame)runner!.PredictedFrame, tick), buffer),
             GameStarted = r =>
             {
@@ -142,15 +178,17 @@ public static class NetworkMatch
         return ((Frame)runner.VerifiedFrame, game);
     }
 
-    private static (int Tick, int Peer)? FirstDifference(IReadOnlyList<SortedDictionary<int, ulong>> peers, IReadOnlyDictionary<int, ulong> replayed, int lastTick)
+    /// <summary>The first checksum a peer took that is missing from or differs from the replay's, or null.</summary>
+    private static string? Difference(IReadOnlyList<SortedDictionary<int, ulong>> peers, IReadOnlyDictionary<int, ulong> replayed, int lastTick)
     {
-        for (int tick = 1; tick <= lastTick; tick++)
+        int interval = SessionStartParameters.DEFAULT_CHECKSUM_INTERVAL_TICKS;
+        for (int tick = interval; tick <= lastTick; tick += interval)
         {
             for (int p = 0; p < peers.Count; p++)
             {
                 if (!peers[p].TryGetValue(tick, out ulong checksum) || !replayed.TryGetValue(tick, out ulong expected) || checksum != expected)
                 {
-                    return (tick, p);
+                    return $"tick {tick}, peer {p}";
                 }
             }
         }

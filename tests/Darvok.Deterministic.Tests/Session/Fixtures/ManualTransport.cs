@@ -49,6 +49,10 @@ public sealed class ManualTransport : ISessionTransport
         }
     }
 
+    public List<(int From, int To)> Requested { get; } = new();
+
+    public void RequestConfirmations(int fromTick, int toTick) => Requested.Add((fromTick, toTick));
+
     public void Stop() => Stopped = true;
 
     public void Confirm(int tick, int slot, byte[] input, InputFlags flags = InputFlags.Repeatable, byte[]? command = null) =>
