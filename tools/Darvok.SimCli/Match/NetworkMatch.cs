@@ -27,7 +27,10 @@ public static class NetworkMatch
 
     public sealed record Settings(int Peers, int LatencyMilliseconds, int JitterMilliseconds, int LossPerThousand);
 
-    public static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify = false)
+    public static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify = false) => Play(plan, settings, verify, null);
+
+    /// <param name="onFrame">Lets a test break the network between frames; sees the frame's index.</param>
+    internal static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify, Action<SimulatedNetwork, int>? onFrame)
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(settings);
@@ -51,7 +54,7 @@ public static class NetworkMatch
             var transport = network.AddPeer(slots);
             peers.Add(StartPeer(plan, transport, slots));
         }
-        var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray());
+        var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray(), onFrame);
         clock.Stop();
         foreach (var (runner, _) in peers)
         {
@@ -81,11 +84,12 @@ public static class NetworkMatch
     }
 
     /// <summary>Plays until every peer's verified frame is over; a peer that stalls ends the run, with the reason.</summary>
-    private static string? RunUntilOver(MatchPlan plan, SimulatedNetwork network, SessionRunner[] runners)
+    private static string? RunUntilOver(MatchPlan plan, SimulatedNetwork network, SessionRunner[] runners, Action<SimulatedNetwork, int>? onFrame)
     {
         var progress = runners.Select(r => (Tick: r.VerifiedFrame.Number, Since: network.Now)).ToArray();
-        while (!runners.All(r => plan.IsOver((Frame)r.VerifiedFrame)))
+        for (int frame = 0; !runners.All(r => plan.IsOver((Frame)r.VerifiedFrame)); frame++)
         {
+            onFrame?.Invoke(network, frame);
             network.Advance(FrameTime);
             for (int p = 0; p < runners.Length; p++)
             {
