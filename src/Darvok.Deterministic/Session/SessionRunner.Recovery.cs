@@ -13,7 +13,7 @@ public sealed partial class SessionRunner
     private int _resentFrom = int.MaxValue;
     private int _resentTo = int.MinValue;
     private int _newestRelayTick = int.MinValue;
-    private long _lastRequestAt = long.MinValue;
+    private long _lastRequestAt = -TimeSpan.TicksPerSecond;
 
     /// <summary>Own records the relay has confirmed so far, as the relay reported them (networked sessions).</summary>
     public int OwnInputsConfirmed => _sync.OwnConfirmed;

@@ -80,4 +80,6 @@ public sealed class ManualTransport : ISessionTransport
     public void PlayerData(int tick, int slot, byte[] message) => _queued.Add(r => r.OnPlayerData(tick, slot, message));
 
     public void Mismatch(int tick) => _queued.Add(r => r.OnChecksumMismatch(tick));
+
+    public void RelayClock(int relayTick) => _queued.Add(r => r.OnRelayClock(relayTick));
 }
