@@ -1,4 +1,3 @@
-using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Tests.Session.Fixtures;
 using Darvok.Deterministic.Tests.Session.Game;
@@ -13,18 +12,7 @@ public class SessionRecoveryTests
     {
         var transport = new ManualTransport { EchoLocalInput = true };
         var log = new LogRecorder();
-        var runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = new TestGame(),
-            Transport = transport,
-            PlayerCount = 2,
-            LocalPlayers = new[] { new PlayerSlot(0) },
-            Mode = SessionMode.Multiplayer,
-            InputDelayTicks = 0,
-            MaxPredictionTicks = 10,
-            InputBufferTicks = buffer,
-            Log = log,
-        });
+        var runner = Sessions.Start(transport, log: log, buffer: buffer);
         return (runner, transport, log);
     }
 
