@@ -76,7 +76,7 @@ public class SimCliMatchTests
                 }
             });
         Assert.False(outcome.Agreed);
-        Assert.Matches("^peers_agree: no \\(peer 1 stalled: no tick verified past [0-9]+ for 10 s, the relay at tick [0-9]+\\)$", outcome.Report[^1]);
+        Assert.Matches("^peers_agree: no \\(peer 1 stalled: no tick verified past [0-9]+ for 10.2 s, the relay at tick [0-9]+\\)$", outcome.Report[^1]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Darvok.Simulation.Flow;
 using System.Diagnostics;
+using System.Globalization;
 using Darvok.Bots;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Session;
@@ -22,7 +23,7 @@ public static class NetworkMatch
     /// <summary>Rendered frames of a steady 60 per second; the network's seed supplies the jitter.</summary>
     private static readonly TimeSpan FrameTime = OfflineMatch.OneTick;
 
-    /// <summary>A peer whose verified tick does not move for this long has stalled.</summary>
+    /// <summary>A peer whose verified tick does not move for this long, plus four one-way trips of the link, has stalled.</summary>
     private static readonly TimeSpan StallTime = TimeSpan.FromSeconds(10);
 
     public sealed record Settings(int Peers, int LatencyMilliseconds, int JitterMilliseconds, int LossPerThousand);
@@ -54,7 +55,8 @@ public static class NetworkMatch
             var transport = network.AddPeer(slots);
             peers.Add(StartPeer(plan, transport, slots));
         }
-        var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray(), onFrame);
+        var stallTime = StallTime + 4 * TimeSpan.FromMilliseconds(settings.LatencyMilliseconds + settings.JitterMilliseconds);
+        var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray(), stallTime, onFrame);
         clock.Stop();
         foreach (var (runner, _) in peers)
         {
@@ -84,7 +86,8 @@ public static class NetworkMatch
     }
 
     /// <summary>Plays until every peer's verified frame is over; a peer that stalls ends the run, with the reason.</summary>
-    private static string? RunUntilOver(MatchPlan plan, SimulatedNetwork network, SessionRunner[] runners, Action<SimulatedNetwork, int>? onFrame)
+    private static string? RunUntilOver(MatchPlan plan, SimulatedNetwork network, SessionRunner[] runners, TimeSpan stallTime,
+        Action<SimulatedNetwork, int>? onFrame)
     {
         var progress = runners.Select(r => (Tick: r.VerifiedFrame.Number, Since: network.Now)).ToArray();
         for (int frame = 0; !runners.All(r => plan.IsOver((Frame)r.VerifiedFrame)); frame++)
@@ -103,9 +106,10 @@ public static class NetworkMatch
                 {
                     progress[p] = (runner.VerifiedFrame.Number, network.Now);
                 }
-                else if (network.Now - progress[p].Since >= StallTime)
+                else if (network.Now - progress[p].Since >= stallTime)
                 {
-                    return $"peer {p} stalled: no tick verified past {progress[p].Tick} for {StallTime.TotalSeconds:0} s, the relay at tick {network.RelayTick}";
+                    return string.Create(CultureInfo.InvariantCulture,
+                        $"peer {p} stalled: no tick verified past {progress[p].Tick} for {stallTime.TotalSeconds:0.#} s, the relay at tick {network.RelayTick}");
                 }
             }
         }
