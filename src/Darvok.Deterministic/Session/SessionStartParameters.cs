@@ -10,6 +10,7 @@ public sealed class SessionStartParameters
     public const int DEFAULT_INPUT_DELAY_TICKS = 2;
     public const int DEFAULT_MAX_PREDICTION_TICKS = 60;
     public const int DEFAULT_CHECKSUM_INTERVAL_TICKS = 60;
+    public const int DEFAULT_MAX_INPUT_BYTES = 32;
 
     /// <summary>The game that plugs into the runner.</summary>
     public required ISessionGame Game { get; init; }
@@ -52,7 +53,7 @@ public sealed class SessionStartParameters
     public int MaxTicksPerUpdate { get; init; } = 8;
 
     /// <summary>The largest input record accepted for one slot and tick, in bytes.</summary>
-    public int MaxInputBytes { get; init; } = 32;
+    public int MaxInputBytes { get; init; } = DEFAULT_MAX_INPUT_BYTES;
 
     /// <summary>How many ticks past the verified one confirmed input is kept for; later ones are dropped.</summary>
     public int InputBufferTicks { get; init; } = 600;

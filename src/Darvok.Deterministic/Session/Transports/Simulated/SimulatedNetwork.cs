@@ -45,9 +45,9 @@ public sealed class SimulatedNetwork
             UpdateRate = settings.UpdateRate,
             InitialTick = settings.InitialTick,
             ToleranceTicks = settings.ToleranceTicks,
-            MaxInputBytes = SessionParameterCheck.MAX_INPUT_BYTES,
-            MaxCommandBytes = SessionParameterCheck.MAX_INPUT_BYTES,
-            WindowTicks = 4096,
+            // Records up to twice the runner's default size pass on; a runner takes what is over its own limit as empty.
+            MaxInputBytes = 2 * SessionStartParameters.DEFAULT_MAX_INPUT_BYTES,
+            WindowTicks = 1024,
         });
         _collector = new BatchCollector(settings.PlayerCount);
         _rng = RngSession.FromSeed(settings.Seed);
