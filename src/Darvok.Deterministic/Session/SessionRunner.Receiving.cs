@@ -62,8 +62,7 @@ public sealed partial class SessionRunner
         {
             // Dropping it would leave the tick unconfirmed for ever; every peer gets the same
             // bytes, so every peer takes the same empty record instead.
-            int length = input.Length;
-            _log.Warning("an oversized input", $"Slot {slot.Index}'s input for tick {tick} has {length} bytes (at most {_inputs.MaxBytes}); taken as empty.");
+            _log.Warning("an oversized input", $"Slot {slot.Index}'s input for tick {tick} has {input.Length} bytes (at most {_inputs.MaxBytes}); taken as empty.");
             input = default;
         }
         entry.IsConfirmed = true;
@@ -99,8 +98,7 @@ public sealed partial class SessionRunner
         }
         if (message.Length < sizeof(int))
         {
-            int length = message.Length;
-            _log.Warning("short player data", $"Dropped slot {slot.Index}'s player data for tick {tick}: {length} bytes cannot hold the sender's actor number.");
+            _log.Warning("short player data", $"Dropped slot {slot.Index}'s player data for tick {tick}: {message.Length} bytes cannot hold the sender's actor number.");
             return;
         }
         ref var entry = ref _inputs.Entry(tick, slot.Index);
@@ -148,15 +146,13 @@ public sealed partial class SessionRunner
         {
             if (!IsResent(tick))
             {
-                int verified = _verified.Number;
-                _log.Warning("a verified tick", $"Dropped {what} of slot {slot.Index} for tick {tick}: tick {verified} is verified already.");
+                _log.Warning("a verified tick", $"Dropped {what} of slot {slot.Index} for tick {tick}: tick {_verified.Number} is verified already.");
             }
             return false;
         }
         if (tick - _verified.Number > _inputs.Rows - 1)
         {
-            int verified = _verified.Number;
-            _log.Warning("a tick past the input buffer", $"Dropped {what} of slot {slot.Index} for tick {tick}: more than {_inputs.Rows - 1} ticks past the verified tick {verified}; it is asked for again once there is room.");
+            _log.Warning("a tick past the input buffer", $"Dropped {what} of slot {slot.Index} for tick {tick}: more than {_inputs.Rows - 1} ticks past the verified tick {_verified.Number}; it is asked for again once there is room.");
             NoteDropped(tick);
             return false;
         }

@@ -7,6 +7,9 @@ public sealed partial class SessionRunner
     /// <summary>The relay's clock passed a missing tick by this many ticks: its confirmation is overdue, ask again.</summary>
     private const int OVERDUE_TICKS = 60;
 
+    /// <summary>How long after the last request its duplicates may still come in, and are dropped quietly.</summary>
+    private static readonly long ResendQuietTime = 5 * TimeSpan.TicksPerSecond;
+
     private readonly ClockSync _sync;
     private int _droppedFrom = int.MaxValue;
     private int _droppedTo = int.MinValue;
@@ -73,7 +76,7 @@ public sealed partial class SessionRunner
     {
         int first = _verified.Number + 1;
         int roomTo = _verified.Number + _inputs.Rows - 1;
-        if (_resentTo < first)
+        if (_resentTo != int.MinValue && now - _lastRequestAt > ResendQuietTime)
         {
             _resentFrom = int.MaxValue;
             _resentTo = int.MinValue;
