@@ -24,7 +24,7 @@ public sealed class SimulatedNetwork
     private readonly SimulatedLink _toRelay = new();
     private readonly LockstepRelayCore _relay;
     private readonly BatchCollector _collector;
-    private readonly Dictionary<int, (ulong Checksum, bool Reported)> _checksums = new();
+    private readonly RelayChecksumCheck _checksums = new();
     private readonly List<SimulatedConfirmation> _confirmed = new();
     private readonly List<int> _mismatches = new();
     private RngSession _rng;
@@ -181,14 +181,8 @@ public sealed class SimulatedNetwork
 
     private void CompareChecksum(int tick, ulong checksum)
     {
-        if (!_checksums.TryGetValue(tick, out var known))
+        if (_checksums.Take(tick, checksum))
         {
-            _checksums.Add(tick, (checksum, false));
-            return;
-        }
-        if (known.Checksum != checksum && !known.Reported)
-        {
-            _checksums[tick] = (known.Checksum, true);
             _mismatches.Add(tick);
             Broadcast(new MismatchDatagram(tick));
         }
