@@ -63,8 +63,8 @@ internal sealed class ArgumentReader
         }
         if (value < min || (aboveMin && value == min) || value > max)
         {
-            string low = min.ToString(CultureInfo.InvariantCulture);
-            throw new UsageException($"{option}: {text} is out of range ({(aboveMin ? "above " + low : low)} to {max.ToString(CultureInfo.InvariantCulture)})");
+            string low = min.ToString(CultureInfo.InvariantCulture), high = max.ToString(CultureInfo.InvariantCulture);
+            throw new UsageException($"{option}: {text} is out of range ({(aboveMin ? $"more than {low}, at most {high}" : $"{low} to {high}")})");
         }
         return value;
     }
