@@ -45,9 +45,13 @@ internal sealed record ProjectFile(string Name, string Path, IReadOnlyList<strin
             path,
             Items("ProjectReference").Select(reference => System.IO.Path.GetFileNameWithoutExtension(reference.Replace('\\', '/'))).ToArray(),
             Items("PackageReference").ToArray(),
-            Items("FrameworkReference").ToArray(),
+            Items("FrameworkReference").Concat(IsWeb(document) ? ["Microsoft.AspNetCore.App"] : []).Distinct().ToArray(),
             document.Descendants("DeterministicSimulation").Any(property => string.Equals(property.Value.Trim(), "true", StringComparison.OrdinalIgnoreCase)));
     }
+
+    // The web SDK brings the ASP.NET Core framework without a FrameworkReference item.
+    private static bool IsWeb(XDocument document) =>
+        ((string?)document.Root?.Attribute("Sdk"))?.StartsWith("Microsoft.NET.Sdk.Web", StringComparison.Ordinal) == true;
 
     /// <summary>Everything this project references, its own projects and packages alike.</summary>
     public IEnumerable<string> References => ProjectReferences.Concat(PackageReferences).Concat(FrameworkReferences);
