@@ -107,6 +107,20 @@ public sealed class DevWalletToolTests : IClassFixture<BridgeFixture>
         Assert.DoesNotContain("aaaaaaaa", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_bridge_that_cannot_listen_is_one_error_line_naming_the_url()
+    {
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        int port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+
+        var (code, _, error) = await RunInProcessAsync(["bridge", "--url", $"http://127.0.0.1:{port}"]);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: --url: ", line, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
