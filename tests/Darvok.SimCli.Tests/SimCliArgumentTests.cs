@@ -15,6 +15,7 @@ public class SimCliArgumentTests
     [InlineData("--players needs a value", "--players", "--verify")]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--loss: 101 is out of range", "--peers", "2", "--loss", "101")]
+    [InlineData("--loss: 100 is out of range (0 to 99.9)", "--peers", "2", "--loss", "100")]
     [InlineData("--loss: '-1' is not a percentage", "--peers", "2", "--loss", "-1")]
     [InlineData("--latency, --jitter and --loss need --peers", "--latency", "20")]
     [InlineData("--peers: 1 is out of range", "--peers", "1")]

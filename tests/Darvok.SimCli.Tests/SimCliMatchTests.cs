@@ -43,8 +43,40 @@ public class SimCliMatchTests
         var run = SimCliRun.Of("--players", "5", "--seconds", "5", "--peers", "3", "--latency", "40", "--jitter", "20", "--loss", "2.5", "--verify");
         Assert.Equal(SimCliApp.EXIT_OK, run.ExitCode);
         Assert.Equal("peers_agree: yes", run.Output[^4]);
-        Assert.StartsWith("verify: ok", run.Output[^5]);
+        Assert.Contains(run.Output, l => l.StartsWith("verify: ok", StringComparison.Ordinal));
         Assert.Equal("ticks: 300", run.Output[^3]);
+    }
+
+    [Fact]
+    public void A_networked_match_reports_its_figures_beside_the_agreement()
+    {
+        var run = SimCliRun.Of("--players", "4", "--seconds", "4", "--peers", "2", "--latency", "150", "--jitter", "40", "--loss", "5");
+        Assert.Equal(SimCliApp.EXIT_OK, run.ExitCode);
+        Assert.Equal("peers_agree: yes", run.Output[^4]);
+        var onTime = Regex.Match(run.Value("inputs_on_time"), "^([0-9]+\\.[0-9])% \\([0-9]+ of [0-9]+ own records\\)$");
+        Assert.True(onTime.Success, run.Value("inputs_on_time"));
+        Assert.True(decimal.Parse(onTime.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 99m, run.Value("inputs_on_time"));
+        Assert.Equal("4/4", run.Value("robots_spawned"));
+        Assert.InRange(int.Parse(run.Value("max_rollback_ticks"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+        Assert.Matches("^[0-9]+\\.[0-9] \\([0-9]+ ms; round trip [0-9]+ ms\\)$", run.Value("clock_lead_ticks"));
+        Assert.Equal("60", run.Value("checksum_interval_ticks"));
+    }
+
+    [Fact]
+    public void A_peer_that_can_no_longer_progress_fails_the_run_with_the_reason()
+    {
+        var content = Darvok.Simulation.Content.GameContent.Load();
+        var plan = new Match.MatchPlan(content, content.Maps[0], 3, 5, 3);
+        var outcome = Match.NetworkMatch.Play(plan, new Match.NetworkMatch.Settings(3, 30, 10, 0), verify: false,
+            onFrame: (network, frame) =>
+            {
+                if (frame == 60)
+                {
+                    network.Disconnect(network.Peers[1]);
+                }
+            });
+        Assert.False(outcome.Agreed);
+        Assert.Matches("^peers_agree: no \\(peer 1 stalled: no tick verified past [0-9]+ for 10.2 s, the relay at tick [0-9]+\\)$", outcome.Report[^1]);
     }
 
     [Fact]

@@ -16,9 +16,13 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     {
         _process = process;
         Address = address;
+        // A last guard for a way out that skips the caller's clean-up: the back end never outlives the tool.
+        AppDomain.CurrentDomain.ProcessExit += KillOnExit;
     }
 
     public Uri Address { get; }
+
+    public int ProcessId => _process.Id;
 
     public TimeSpan CpuTime
     {
@@ -29,7 +33,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string?> settings)
+    /// <summary>Starts the back end and waits for its address; a back end that does not come up is stopped.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string?> settings, CancellationToken stop)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Darvok.Backend.dll")])
         {
@@ -55,33 +60,56 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         };
         process.BeginErrorReadLine();
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!timeout.IsCancellationRequested)
+        try
         {
-            var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
-            if (line is null)
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            timeout.CancelAfter(TimeSpan.FromSeconds(60));
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is string line)
             {
-                break;
-            }
-            var match = ListeningLine().Match(line);
-            if (match.Success)
-            {
-                // Keep draining the output so the server never blocks on a full pipe.
-                _ = Task.Run(async () =>
+                var match = ListeningLine().Match(line);
+                if (match.Success)
                 {
-                    while (await process.StandardOutput.ReadLineAsync() is not null)
+                    // Keep draining the output so the server never blocks on a full pipe.
+                    _ = Task.Run(async () =>
                     {
-                    }
-                });
-                return new ServerProcess(process, new Uri(match.Groups[1].Value));
+                        while (await process.StandardOutput.ReadLineAsync() is not null)
+                        {
+                        }
+                    });
+                    return new ServerProcess(process, new Uri(match.Groups[1].Value));
+                }
             }
         }
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("The back end did not report its address:\n" + string.Join('\n', errors));
+        catch
+        {
+            Stop(process);
+            throw;
+        }
+        Stop(process);
+        throw new LoadRunException("the back end did not report its address: " + string.Join(" | ", errors));
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        process.Dispose();
+    }
+
+    private void KillOnExit(object? sender, EventArgs e)
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        AppDomain.CurrentDomain.ProcessExit -= KillOnExit;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

@@ -6,21 +6,31 @@ using Darvok.Runtime.Logging;
 using Darvok.Runtime.Platform.Raylib;
 using Darvok.Runtime.Rendering;
 using Darvok.RuntimeSample;
+using Darvok.RuntimeSample.CommandLine;
+using Darvok.Tools.CommandLine;
 
-// Usage: [--scene sample|ui] [--frames N] [--screenshot FILE.png] [--benchmark]
 // With --frames the sample runs N frames of 1/60 s, captures the last one to FILE.png and exits 0;
 // next to the image it writes FILE.png.json with the pixel positions of the objects (for the UI
 // scene: the screen rectangles of its elements).
-var options = SampleOptions.Parse(args);
-if (options is null)
+SampleOptions options;
+try
 {
-    Console.Error.WriteLine("Usage: Darvok.RuntimeSample [--scene sample|ui] [--frames N] [--screenshot FILE.png] [--benchmark]");
-    return 64;
+    options = SampleArgumentParser.Parse(args);
+}
+catch (UsageException exception)
+{
+    Console.Error.WriteLine($"error: {exception.Message}");
+    return ExitCodes.USAGE;
+}
+if (options.Help)
+{
+    Console.WriteLine(SampleArgumentParser.HELP);
+    return ExitCodes.OK;
 }
 if (!RaylibPlatform.IsDisplayAvailable)
 {
-    Console.Error.WriteLine("No display available: set DISPLAY (for example run under xvfb-run) to open the sample window.");
-    return 2;
+    Console.Error.WriteLine("error: no display available: set DISPLAY (for example run under xvfb-run) to open the sample window");
+    return ExitCodes.FAILED;
 }
 Log.AddSink(new TextWriterLogSink(Console.Error));
 
@@ -43,7 +53,7 @@ engine.Scenes.LoadScene(options.Benchmark ? BenchmarkScene.NAME : options.Ui ? U
 if (options.Frames is not { } frames)
 {
     engine.Run();
-    return 0;
+    return ExitCodes.OK;
 }
 
 const float FRAME_TIME = 1f / 60f;
@@ -77,7 +87,7 @@ if (options.Benchmark && frames > 2)
         $"{BenchmarkScene.OBJECTS} objects x {BenchmarkScene.MESHES_PER_OBJECT} meshes, lit, 1280x720: {(frames - 2) / elapsed:F1} frames per second over {frames - 2} frames"));
 }
 engine.Quit();
-return 0;
+return ExitCodes.OK;
 
 static void WritePoints(Engine engine, string screenshot)
 {
@@ -113,37 +123,4 @@ static void WriteElements(string screenshot)
         rects[name] = [r.X, r.Y, r.Width, r.Height];
     }
     File.WriteAllText(screenshot + ".json", JsonSerializer.Serialize(rects));
-}
-
-internal sealed record SampleOptions(int? Frames, string? Screenshot, bool Benchmark, bool Ui = false)
-{
-    public static SampleOptions? Parse(string[] args)
-    {
-        int? frames = null;
-        string? screenshot = null;
-        var benchmark = false;
-        var ui = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                case "--benchmark":
-                    benchmark = true;
-                    break;
-                case "--scene" when i + 1 < args.Length && args[i + 1] is "sample" or "ui":
-                    ui = args[++i] == "ui";
-                    break;
-                default:
-                    return null;
-            }
-        }
-        return new SampleOptions(frames, screenshot, benchmark, ui);
-    }
 }

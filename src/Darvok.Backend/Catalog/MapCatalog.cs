@@ -16,12 +16,14 @@ public sealed class MapCatalog
         _maps = maps.Count > 0 ? maps : Authored;
     }
 
-    /// <summary>The maps shipped with the game, used when the settings list none.</summary>
+    /// <summary>
+    /// The game's own maps in the game's order (a map's id is its place in the game's map list plus
+    /// one), used when the settings list none. A test holds this list to the game's.
+    /// </summary>
     public static IReadOnlyList<MapSettings> Authored { get; } =
     [
-        new() { Name = "Scrapyard", Image = "maps/scrapyard.png", Description = "Stacked wrecks and narrow lanes.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 100, UsdFee = 1 },
-        new() { Name = "Overgrowth", Image = "maps/overgrowth.png", Description = "Tall bushes to hide and ambush in.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 200, UsdFee = 2 },
-        new() { Name = "Foundry", Image = "maps/foundry.png", Description = "Open floor around a molten core.", MaxPlayers = 8, MinPlayers = 2, TicketFee = 500, UsdFee = 5 },
+        new() { Name = "Courtyard", Image = "maps/courtyard.png", Description = "A small yard around a pillar, with cover walls and a bush on each side.", MaxPlayers = 10, MinPlayers = 2, TicketFee = 100, UsdFee = 1 },
+        new() { Name = "Quarry", Image = "maps/quarry.png", Description = "A wide pit with barriers, ledges and rock blocks for full matches.", MaxPlayers = 30, MinPlayers = 2, TicketFee = 200, UsdFee = 2 },
     ];
 
     public int Count => _maps.Count;

@@ -8,6 +8,7 @@ public sealed partial class SessionRunner
     private readonly long _maxClockBacklog;
     private long _clockRemainder;
     private int _clockTick;
+    private long _realTime;
     private bool _updating;
 
     /// <summary>
@@ -20,7 +21,9 @@ public sealed partial class SessionRunner
     /// The clock never runs more than the prediction window ahead of the verified tick; while it
     /// waits there, real time keeps counting. Time owed after a stall is caught up at most
     /// <see cref="SessionStartParameters.MaxTicksPerUpdate"/> ticks per call, so a frame never
-    /// freezes on a long catch-up; the owed time is capped at the input buffer's length.
+    /// freezes on a long catch-up; the owed time is capped at the input buffer's length. Over a
+    /// relay, the clock runs a few percent faster or slower than real time (or jumps forward) to
+    /// stay just far enough ahead of the relay's clock that local input arrives in time.
     /// </remarks>
     public void Update(TimeSpan elapsed)
     {
@@ -46,10 +49,13 @@ public sealed partial class SessionRunner
     private void Step(TimeSpan elapsed)
     {
         long elapsedTicks = System.Math.Clamp(elapsed.Ticks, 0, TimeSpan.TicksPerHour);
-        _clockRemainder = System.Math.Min(_clockRemainder + elapsedTicks * Context.UpdateRate, _maxClockBacklog);
+        _realTime += elapsedTicks;
+        _log.Now = _realTime;
+        MoveClock(elapsedTicks * Context.UpdateRate);
 
         _transport.Poll(_receiver, _clockTick);
         AdvanceVerified();
+        RecoverConfirmations(_realTime);
 
         int steps = 0;
         while (_clockRemainder >= _tickCost && steps < _parameters.MaxTicksPerUpdate
@@ -71,5 +77,16 @@ public sealed partial class SessionRunner
             AdvanceVerified();
         }
         AdvancePredicted();
+    }
+
+    /// <summary>Adds real time to the clock, steered towards the relay's clock when the relay reports arrivals.</summary>
+    private void MoveClock(long nominal)
+    {
+        var (ratePermille, jump) = _sync.Steer();
+        long units = nominal + nominal * ratePermille / 1000 + jump;
+        long before = _clockRemainder;
+        _clockRemainder = System.Math.Min(_clockRemainder + units, _maxClockBacklog);
+        // Time cut off at the backlog's cap is lost to the clock as well.
+        _sync.Steered(_clockRemainder - before - nominal);
     }
 }

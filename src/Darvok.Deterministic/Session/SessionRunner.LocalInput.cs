@@ -51,6 +51,7 @@ public sealed partial class SessionRunner
     /// <summary>Polls (or, inside the input delay, leaves empty) each local slot's record for a tick, keeps it for prediction and sends it.</summary>
     private void SendLocalInput(int tick, bool poll)
     {
+        _sync.Sent(tick, ClockPosition);
         foreach (var slot in _localPlayers)
         {
             int length = poll ? PollLocalInput(slot, tick) : 0;

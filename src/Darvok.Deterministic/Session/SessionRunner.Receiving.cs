@@ -34,6 +34,10 @@ public sealed partial class SessionRunner
         public void OnPlayerData(int tick, PlayerSlot slot, ReadOnlySpan<byte> message) => _runner.TakePlayerData(tick, slot, message);
 
         public void OnChecksumMismatch(int tick) => _runner._parameters.ChecksumMismatch?.Invoke(_runner, tick);
+
+        public void OnRelayClock(int relayTick) => _runner.TakeRelayClock(relayTick);
+
+        public void OnInputArrival(int tick, PlayerSlot slot, int? leadTicks) => _runner.TakeInputArrival(tick, slot, leadTicks);
     }
 
     // Everything below comes from outside. A bad item is logged once, here where it arrives,
@@ -48,14 +52,17 @@ public sealed partial class SessionRunner
         ref var entry = ref _inputs.Entry(tick, slot.Index);
         if (entry.IsConfirmed)
         {
-            _log.Warning($"Dropped a second confirmation of slot {slot.Index}'s input for tick {tick}.");
+            if (!IsResent(tick))
+            {
+                _log.Warning("a second confirmation", $"Dropped a second confirmation of slot {slot.Index}'s input for tick {tick}.");
+            }
             return;
         }
         if (input.Length > _inputs.MaxBytes)
         {
             // Dropping it would leave the tick unconfirmed for ever; every peer gets the same
             // bytes, so every peer takes the same empty record instead.
-            _log.Warning($"Slot {slot.Index}'s input for tick {tick} has {input.Length} bytes (at most {_inputs.MaxBytes}); taken as empty.");
+            _log.Warning("an oversized input", $"Slot {slot.Index}'s input for tick {tick} has {input.Length} bytes (at most {_inputs.MaxBytes}); taken as empty.");
             input = default;
         }
         entry.IsConfirmed = true;
@@ -91,13 +98,16 @@ public sealed partial class SessionRunner
         }
         if (message.Length < sizeof(int))
         {
-            _log.Warning($"Dropped slot {slot.Index}'s player data for tick {tick}: {message.Length} bytes cannot hold the sender's actor number.");
+            _log.Warning("short player data", $"Dropped slot {slot.Index}'s player data for tick {tick}: {message.Length} bytes cannot hold the sender's actor number.");
             return;
         }
         ref var entry = ref _inputs.Entry(tick, slot.Index);
         if (entry.PlayerData != null)
         {
-            _log.Warning($"Dropped a second player-data message of slot {slot.Index} for tick {tick}.");
+            if (!IsResent(tick))
+            {
+                _log.Warning("a second player-data message", $"Dropped a second player-data message of slot {slot.Index} for tick {tick}.");
+            }
             return;
         }
         var bytes = message.ToArray();
@@ -109,12 +119,12 @@ public sealed partial class SessionRunner
         }
         catch (Exception exception)
         {
-            _log.Warning($"Dropped slot {slot.Index}'s player data for tick {tick}: it does not decode ({exception.Message}).");
+            _log.Warning("player data that does not decode", $"Dropped slot {slot.Index}'s player data for tick {tick}: it does not decode ({exception.Message}).");
             return;
         }
         if (decoded == null)
         {
-            _log.Warning($"Dropped slot {slot.Index}'s player data for tick {tick}: it does not decode.");
+            _log.Warning("player data that does not decode", $"Dropped slot {slot.Index}'s player data for tick {tick}: it does not decode.");
             return;
         }
         entry.PlayerData = new PlayerDataRecord(actorId, bytes, decoded);
@@ -129,17 +139,21 @@ public sealed partial class SessionRunner
     {
         if ((uint)slot.Index >= (uint)_playerCount)
         {
-            _log.Warning($"Dropped {what} for unknown slot {slot.Index} at tick {tick} (the match has {_playerCount} slots).");
+            _log.Warning("an unknown slot", $"Dropped {what} for unknown slot {slot.Index} at tick {tick} (the match has {_playerCount} slots).");
             return false;
         }
         if (tick <= _verified.Number)
         {
-            _log.Warning($"Dropped {what} of slot {slot.Index} for tick {tick}: tick {_verified.Number} is verified already.");
+            if (!IsResent(tick))
+            {
+                _log.Warning("a verified tick", $"Dropped {what} of slot {slot.Index} for tick {tick}: tick {_verified.Number} is verified already.");
+            }
             return false;
         }
         if (tick - _verified.Number > _inputs.Rows - 1)
         {
-            _log.Warning($"Dropped {what} of slot {slot.Index} for tick {tick}: more than {_inputs.Rows - 1} ticks past the verified tick {_verified.Number}.");
+            _log.Warning("a tick past the input buffer", $"Dropped {what} of slot {slot.Index} for tick {tick}: more than {_inputs.Rows - 1} ticks past the verified tick {_verified.Number}; it is asked for again once there is room.");
+            NoteDropped(tick);
             return false;
         }
         return true;
@@ -154,7 +168,7 @@ public sealed partial class SessionRunner
         }
         catch (Exception exception)
         {
-            _log.Warning($"Dropped slot {slot.Index}'s command for tick {tick}: {exception.Message}");
+            _log.Warning("a command that does not decode", $"Dropped slot {slot.Index}'s command for tick {tick}: {exception.Message}");
             return (bytes, null);
         }
     }

@@ -64,6 +64,7 @@ public sealed partial class SessionRunner
             return;
         }
         Rollbacks++;
+        MaxRollbackTicks = System.Math.Max(MaxRollbackTicks, target - _verified.Number);
         _predicted.CopyFrom(_verified);
         while (_predicted.Number < target - 1)
         {

@@ -59,6 +59,7 @@ public sealed partial class SessionRunner
         _receiver = new Receiver(this);
         _tickCost = TimeSpan.TicksPerSecond;
         _maxClockBacklog = _tickCost * parameters.InputBufferTicks;
+        _sync = new ClockSync(_tickCost, parameters.InputBufferTicks);
     }
 
     /// <summary>The simulation definition every frame of this session shares.</summary>
@@ -93,6 +94,9 @@ public sealed partial class SessionRunner
     /// <summary>Times the predicted frame was restored from the verified one and re-simulated.</summary>
     public int Rollbacks { get; private set; }
 
+    /// <summary>The most ticks one re-simulation ran again (the predicted tick minus the verified one).</summary>
+    public int MaxRollbackTicks { get; private set; }
+
     /// <summary>Ticks simulated on any frame, re-simulations included.</summary>
     public long SimulatedTicks { get; private set; }
 
@@ -124,6 +128,7 @@ public sealed partial class SessionRunner
             return;
         }
         IsRunning = false;
+        _log.Flush();
         _transport.Stop();
         _parameters.GameDestroyed?.Invoke(this);
     }

@@ -8,7 +8,9 @@ namespace Darvok.Deterministic.Session;
 public sealed class SessionStartParameters
 {
     public const int DEFAULT_INPUT_DELAY_TICKS = 2;
-    public const int DEFAULT_MAX_PREDICTION_TICKS = 10;
+    public const int DEFAULT_MAX_PREDICTION_TICKS = 60;
+    public const int DEFAULT_CHECKSUM_INTERVAL_TICKS = 60;
+    public const int DEFAULT_MAX_INPUT_BYTES = 32;
 
     /// <summary>The game that plugs into the runner.</summary>
     public required ISessionGame Game { get; init; }
@@ -37,17 +39,21 @@ public sealed class SessionStartParameters
     /// <summary>Ticks between polling a local input and the tick it is applied in.</summary>
     public int InputDelayTicks { get; init; } = DEFAULT_INPUT_DELAY_TICKS;
 
-    /// <summary>The farthest the predicted tick may run ahead of the verified tick.</summary>
+    /// <summary>
+    /// The farthest the predicted tick may run ahead of the verified tick. The default covers a
+    /// round trip of 2 × 250 ms plus jitter at 60 ticks per second: the clock runs ahead of the
+    /// relay by the one-way delay, and confirmation comes back after another.
+    /// </summary>
     public int MaxPredictionTicks { get; init; } = DEFAULT_MAX_PREDICTION_TICKS;
 
     /// <summary>A verified frame's checksum goes to the transport every this many ticks; 0 never.</summary>
-    public int ChecksumIntervalTicks { get; init; } = 60;
+    public int ChecksumIntervalTicks { get; init; } = DEFAULT_CHECKSUM_INTERVAL_TICKS;
 
     /// <summary>The most clock ticks one <see cref="SessionRunner.Update"/> advances; a stall is caught up over several frames.</summary>
     public int MaxTicksPerUpdate { get; init; } = 8;
 
     /// <summary>The largest input record accepted for one slot and tick, in bytes.</summary>
-    public int MaxInputBytes { get; init; } = 32;
+    public int MaxInputBytes { get; init; } = DEFAULT_MAX_INPUT_BYTES;
 
     /// <summary>How many ticks past the verified one confirmed input is kept for; later ones are dropped.</summary>
     public int InputBufferTicks { get; init; } = 600;

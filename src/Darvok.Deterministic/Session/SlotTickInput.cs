@@ -19,6 +19,9 @@ internal struct SlotTickInput
     /// <summary>Player data confirmed for the slot in this tick, decoded once on arrival.</summary>
     public PlayerDataRecord? PlayerData;
 
+    /// <summary>The relay's report of when this local record arrived has been counted.</summary>
+    public bool ArrivalReported;
+
     public bool HasLocal;
     public int LocalLength;
     public InputFlags LocalFlags;

@@ -49,6 +49,6 @@ public sealed class ProfileAndMapTests
         Assert.Equal(Enumerable.Range(1, list.Length), list.Select(m => m.id));
         Assert.All(list, m => Assert.True(int.TryParse(m.ticket_bet, out var fee) && fee > 0 && int.TryParse(m.usd_bet, out _)));
         Assert.Equal("100", list[0].ticket_bet);
-        Assert.Contains("\"map_name\":\"Scrapyard\"", maps.Text);
+        Assert.Contains("\"map_name\":\"Courtyard\"", maps.Text);
     }
 }

@@ -66,7 +66,7 @@ internal static class ReferenceQueries
             for (int i = 0; i < scene.Count; i++)
             {
                 if (InLayer(layerMask, scene.Layers[i]) && scene.Shapes[i].Bounds.Overlaps(in placed.Bounds)
-                    && ContactTests.Test(in placed, in scene.Shapes[i], out _, out _))
+                    && ContactQueries.Test(in placed, in scene.Shapes[i], out _, out _))
                 {
                     found.Add(new PhysicsHit3D { StaticIndex = i, Kind = PhysicsQueryKinds.Static });
                 }
@@ -74,7 +74,7 @@ internal static class ReferenceQueries
         }
         foreach (var (entity, kind, shape) in EntityShapes(frame, layerMask, kinds))
         {
-            if (ContactTests.Overlaps(in placed, in shape))
+            if (ContactQueries.Overlaps(in placed, in shape))
             {
                 found.Add(new PhysicsHit3D { Entity = entity, StaticIndex = -1, Kind = kind });
             }

@@ -19,6 +19,28 @@ public class SimulatedNetworkTests
         public void OnChecksumMismatch(int tick) => Received.Add($"mismatch {tick}");
     }
 
+    /// <summary>Records the relay's clock stamps and the arrival reports of the peer's own slots.</summary>
+    private sealed class ClockInbox : ISessionTransportReceiver
+    {
+        public List<string> Received { get; } = new();
+
+        public void OnConfirmedInput(int tick, PlayerSlot slot, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command)
+        {
+        }
+
+        public void OnPlayerData(int tick, PlayerSlot slot, ReadOnlySpan<byte> message)
+        {
+        }
+
+        public void OnChecksumMismatch(int tick)
+        {
+        }
+
+        public void OnRelayClock(int relayTick) => Received.Add($"@{relayTick}");
+
+        public void OnInputArrival(int tick, PlayerSlot slot, int? leadTicks) => Received.Add($"{tick}/{slot.Index} lead {leadTicks?.ToString() ?? "-"}");
+    }
+
     private static readonly SimulatedLinkSettings Instant = new() { Latency = TimeSpan.Zero, Jitter = TimeSpan.Zero };
 
     private static SimulatedNetwork Network(int players, int tolerance = 3) => new(new SimulatedNetworkSettings
@@ -92,6 +114,29 @@ public class SimulatedNetworkTests
         network.Advance(TimeSpan.Zero);
         Assert.Equal(InputFlags.Repeatable | InputFlags.PlayerNotPresent, network.Confirmed[1].Inputs[1].Flags);
         Assert.Equal(new byte[] { 2 }, network.Confirmed[1].Inputs[1].Input);
+    }
+
+    [Fact]
+    public void Each_batch_carries_the_relay_clock_and_a_peer_hears_when_its_own_records_arrived_and_can_ask_again()
+    {
+        var network = Network(2, tolerance: 2);
+        var a = network.AddPeer(new PlayerSlot[] { 0 });
+        var b = network.AddPeer(new PlayerSlot[] { 1 });
+        a.SendInput(0, 1, new byte[] { 1 }, InputFlags.Repeatable, default);
+        b.SendInput(1, 1, new byte[] { 2 }, InputFlags.Repeatable, default);
+        a.SendInput(0, 5, new byte[] { 1 }, InputFlags.Repeatable, default);
+        b.SendInput(1, 5, new byte[] { 2 }, InputFlags.Repeatable, default);
+        // At 70 ms the clock is at tick 4: ticks 2 (nobody sent it, tolerance 2) and before are due.
+        network.Advance(TimeSpan.FromMilliseconds(70));
+        var inbox = new ClockInbox();
+        a.Poll(inbox, 0);
+        Assert.Equal(new[] { "@0", "1/0 lead 1", "@4", "2/0 lead -" }, inbox.Received);
+
+        inbox.Received.Clear();
+        a.RequestConfirmations(1, 1);
+        network.Advance(TimeSpan.Zero);
+        a.Poll(inbox, 0);
+        Assert.Equal(new[] { "@4", "1/0 lead 1" }, inbox.Received);
     }
 
     [Fact]

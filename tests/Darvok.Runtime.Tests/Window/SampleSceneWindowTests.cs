@@ -84,7 +84,7 @@ public class SampleSceneWindowTests
         var error = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.NotEqual(0, process.ExitCode);
-        Assert.Contains("No display available", error);
+        Assert.StartsWith("error: no display available", error, StringComparison.Ordinal);
         Assert.Single(error.Trim().Split('\n'));
     }
 

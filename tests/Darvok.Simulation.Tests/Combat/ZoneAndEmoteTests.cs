@@ -3,6 +3,7 @@ using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using Darvok.Simulation.Combat;
+using Darvok.Simulation.Health;
 using Darvok.Simulation.Model;
 using Darvok.Simulation.Model.Events;
 using Darvok.Simulation.Tests.Movement;
@@ -77,6 +78,39 @@ public class ZoneAndEmoteTests
         Assert.False(match.Frame.Get<Status>(robot).IsInvisible);
         Assert.True(match.Frame.Get<Status>(robot).IsInvisibleByPill);
         Assert.Single(match.Logged<EventZoneTriggerOut>());
+    }
+
+    [Fact]
+    public void A_robot_dying_in_a_bush_raises_no_zone_event_and_revived_in_a_bush_enters_it()
+    {
+        // The one start position lies in bush a, so the respawn puts the robot back in it.
+        var setup = new CombatSetup { Starts = [new FixedVector3(-Fixed64.Half, 0, 0)] };
+        setup.Assets.Add(CombatAssets.BushPrototype(BUSH, Fixed64.One, Fixed64.One));
+        setup.Entities.Add(new MapEntity3D { Name = "bush a", Prototype = new EntityPrototypeRef(new AssetGuid(BUSH)), Position = FixedVector3.Zero });
+        var match = new CombatFixture(setup);
+        match.StartMatch();
+        match.Place(0, new FixedVector3(-10, 0, 10));
+        match.Place(1, new FixedVector3(-10, 0, -10));
+        match.Tick();
+        var robot = match.Robot(0);
+        var a = match.MapEntity(0);
+        MoveTo(match, -Fixed64.Half);
+        Assert.True(match.Frame.Get<Status>(robot).IsInvisible);
+        match.ClearLog();
+
+        StatusSystem.KillRobot(match.Frame, match.Robot(1), robot, Fixed64.Half);
+        match.Ticks(5);
+
+        Assert.False(match.Frame.Get<Status>(robot).IsInvisible);
+        Assert.True(match.Frame.Get<Status>(robot).IsDead);
+        Assert.Empty(ZoneEvents(match, a, a));
+
+        match.Ticks(40);
+
+        Assert.False(match.Frame.Get<Status>(robot).IsDead);
+        Assert.True(match.Frame.Get<Status>(robot).IsInvisible);
+        Assert.Equal(new[] { "in a" }, ZoneEvents(match, a, a));
+        Assert.Equal(robot, Assert.Single(match.Logged<EventZoneTriggerIn>()).Player);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class SessionRunnerTests
         var match = new MatchFixture(new MatchOptions { PlayerCount = 2, Seed = seed, WaitingTime = Deterministic.Math.Fixed64.Zero });
         var runner = SessionRunner.Start(new SessionStartParameters
         {
-            Game = new MatchSessionGame(match),
+            Game = new FixtureSessionGame(match),
             Transport = new OfflineTransport(),
             Mode = SessionMode.Offline,
             PlayerCount = 2,

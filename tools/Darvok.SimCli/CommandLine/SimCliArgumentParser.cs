@@ -7,6 +7,7 @@ public static class SimCliArgumentParser
 {
     public const int MAX_SECONDS = 3600;
     public const int MAX_LATENCY_MILLISECONDS = 10_000;
+    public const decimal MAX_LOSS_PERCENT = 99.9m;
 
     public const string USAGE =
         "usage: Darvok.SimCli [--map NAME] [--players N] [--seconds S] [--seed K] [--verify] [--dump] [--list-maps]"
@@ -110,9 +111,10 @@ public static class SimCliArgumentParser
         {
             throw new UsageException($"{option}: '{text}' is not a percentage with at most one decimal");
         }
-        if (percent > 100)
+        // Every datagram lost would be no network at all; the simulated link takes up to 99.9%.
+        if (percent > MAX_LOSS_PERCENT)
         {
-            throw new UsageException($"{option}: {text} is out of range (0 to 100)");
+            throw new UsageException($"{option}: {text} is out of range (0 to {MAX_LOSS_PERCENT.ToString(CultureInfo.InvariantCulture)})");
         }
         return (int)(percent * 10);
     }

@@ -372,7 +372,7 @@ public static class PhysicsQueries3D
         public uint FarRoughly(Vector256<long> xxzz) => 0;
 
         public bool Test(in Shape3D shape, in Transform3D transform, ref PhysicsHit3D hit) =>
-            WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed) && ContactTests.Overlaps(in _shape, in placed);
+            WorldShape3D.TryCreate(in shape, transform.Position, transform.Rotation, out var placed) && ContactQueries.Overlaps(in _shape, in placed);
     }
 
     // Holds the ray by reference, as the overlap visitors hold their shape.
@@ -430,7 +430,7 @@ public static class PhysicsQueries3D
         public void Visit(int staticIndex)
         {
             if (((_layerMask >> _scene.Layers[staticIndex]) & 1) == 0
-                || !ContactTests.Overlaps(in _shape, in _scene.Shapes[staticIndex]))
+                || !ContactQueries.Overlaps(in _shape, in _scene.Shapes[staticIndex]))
             {
                 return;
             }

@@ -259,7 +259,7 @@ public sealed class PhysicsSystem3D : SystemBase
                 {
                     continue;
                 }
-                if (!ContactTests.Test(in first.Shape, in second.Shape, out var normal, out var depth))
+                if (!ContactQueries.Test(in first.Shape, in second.Shape, out var normal, out var depth))
                 {
                     continue;
                 }
@@ -314,7 +314,7 @@ public sealed class PhysicsSystem3D : SystemBase
     {
         ref var proxy = ref _proxies[proxyIndex];
         ref var piece = ref scene.Shapes[staticIndex];
-        if (!proxy.Shape.Bounds.Overlaps(in piece.Bounds) || !ContactTests.Test(in proxy.Shape, in piece, out var normal, out var depth))
+        if (!proxy.Shape.Bounds.Overlaps(in piece.Bounds) || !ContactQueries.Test(in proxy.Shape, in piece, out var normal, out var depth))
         {
             return false;
         }
@@ -373,7 +373,7 @@ public sealed class PhysicsSystem3D : SystemBase
                 {
                     break;
                 }
-                if (solid.Entity == trigger.Entity || !ContactTests.Overlaps(in trigger.Shape, in solid.Shape))
+                if (solid.Entity == trigger.Entity || !ContactQueries.Overlaps(in trigger.Shape, in solid.Shape))
                 {
                     continue;
                 }

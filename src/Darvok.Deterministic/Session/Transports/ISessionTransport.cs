@@ -29,6 +29,15 @@ public interface ISessionTransport
     /// <param name="newestTick">The newest tick the runner's clock has reached; an offline transport confirms up to it.</param>
     void Poll(ISessionTransportReceiver receiver, int newestTick);
 
+    /// <summary>
+    /// Asks for the confirmations of ticks <paramref name="fromTick"/> to <paramref name="toTick"/>
+    /// again: the runner could not keep them when they arrived, or they are overdue. A transport
+    /// that never loses a confirmation ignores it.
+    /// </summary>
+    void RequestConfirmations(int fromTick, int toTick)
+    {
+    }
+
     /// <summary>Called once when the session shuts down.</summary>
     void Stop();
 }

@@ -13,4 +13,17 @@ public interface ISessionTransportReceiver
 
     /// <summary>The peers' checksums of a verified tick differ.</summary>
     void OnChecksumMismatch(int tick);
+
+    /// <summary>The relay's clock tick when it sent the confirmations that follow; a transport without a relay clock never calls it.</summary>
+    void OnRelayClock(int relayTick)
+    {
+    }
+
+    /// <summary>
+    /// How many ticks before the relay's clock reached <paramref name="tick"/> a local slot's own
+    /// record arrived there; null when it came too late and the relay repeated the slot's last record.
+    /// </summary>
+    void OnInputArrival(int tick, PlayerSlot slot, int? leadTicks)
+    {
+    }
 }

@@ -49,6 +49,10 @@ public sealed class ManualTransport : ISessionTransport
         }
     }
 
+    public List<(int From, int To)> Requested { get; } = new();
+
+    public void RequestConfirmations(int fromTick, int toTick) => Requested.Add((fromTick, toTick));
+
     public void Stop() => Stopped = true;
 
     public void Confirm(int tick, int slot, byte[] input, InputFlags flags = InputFlags.Repeatable, byte[]? command = null) =>
@@ -76,4 +80,6 @@ public sealed class ManualTransport : ISessionTransport
     public void PlayerData(int tick, int slot, byte[] message) => _queued.Add(r => r.OnPlayerData(tick, slot, message));
 
     public void Mismatch(int tick) => _queued.Add(r => r.OnChecksumMismatch(tick));
+
+    public void RelayClock(int relayTick) => _queued.Add(r => r.OnRelayClock(relayTick));
 }

@@ -1,6 +1,7 @@
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Events;
 using Darvok.Deterministic.Session;
+using Darvok.Deterministic.Session.Relay;
 using Darvok.Deterministic.Session.Transports;
 using Darvok.Deterministic.Session.Transports.Simulated;
 using Darvok.Deterministic.Tests.Session.Game;
@@ -28,8 +29,9 @@ public sealed class NetworkMatch
 
     private readonly System.Random _frames;
 
-    public NetworkMatch(int peers, SimulatedLinkSettings link, int seed, int window = 10, int delay = 2, int tolerance = 12,
-        Func<int, SimulatedLinkSettings?>? linkOf = null, Func<int, ulong>? saltOf = null)
+    public NetworkMatch(int peers, SimulatedLinkSettings link, int seed, int window = 10, int delay = 2,
+        int tolerance = LockstepRelaySettings.DEFAULT_TOLERANCE_TICKS,
+        Func<int, SimulatedLinkSettings?>? linkOf = null, Func<int, ulong>? saltOf = null, int? bufferTicks = null)
     {
         Network = new SimulatedNetwork(new SimulatedNetworkSettings
         {
@@ -55,6 +57,7 @@ public sealed class NetworkMatch
                 Mode = SessionMode.Multiplayer,
                 InputDelayTicks = delay,
                 MaxPredictionTicks = window,
+                InputBufferTicks = bufferTicks ?? 600,
                 ChecksumIntervalTicks = 1,
                 InputProvider = (s, tick, buffer) => Script(s.Index, tick, buffer),
                 GameStarted = r => r.SendPlayerData(slot, TestPlayerData.Encode(slot * 3)),
@@ -108,6 +111,40 @@ public sealed class NetworkMatch
             onFrame?.Invoke(frame);
         }
     }
+
+    /// <summary>
+    /// Runs frames of 8 to 24 ms until every peer has verified <paramref name="lastTick"/>, or
+    /// until no peer has verified a new tick for <paramref name="stallTime"/> of simulated time;
+    /// returns null when done, else why it stopped.
+    /// </summary>
+    public string? RunUntilVerified(int lastTick, TimeSpan stallTime)
+    {
+        int newest = Peers.Min(p => p.Runner.VerifiedFrame.Number);
+        var since = Network.Now;
+        while (Peers.Any(p => p.Runner.VerifiedFrame.Number < lastTick))
+        {
+            var dt = TimeSpan.FromMilliseconds(_frames.Next(8, 25));
+            Network.Advance(dt);
+            foreach (var peer in Peers)
+            {
+                peer.Runner.Update(dt);
+            }
+            int now = Peers.Min(p => p.Runner.VerifiedFrame.Number);
+            if (now != newest)
+            {
+                (newest, since) = (now, Network.Now);
+            }
+            else if (Network.Now - since > stallTime)
+            {
+                return $"no peer verified past tick {newest} for {stallTime.TotalSeconds} s (relay at tick {Network.RelayTick})";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The share of every peer's own records that the relay confirmed as sent.</summary>
+    public double OnTimeShare() =>
+        (double)Peers.Sum(p => p.Runner.OwnInputsOnTime) / System.Math.Max(1, Peers.Sum(p => p.Runner.OwnInputsConfirmed));
 
     /// <summary>An offline run of the relay's confirmed stream up to <paramref name="lastTick"/>; its verified checksums by tick.</summary>
     public Dictionary<int, ulong> Replay(int lastTick)

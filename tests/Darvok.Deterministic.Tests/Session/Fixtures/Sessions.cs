@@ -24,7 +24,8 @@ public static class Sessions
         LogRecorder? log = null,
         Action<SessionRunner>? started = null,
         Action<SessionRunner, int>? mismatch = null,
-        int maxTicksPerUpdate = 8) =>
+        int maxTicksPerUpdate = 8,
+        int buffer = 600) =>
         SessionRunner.Start(new SessionStartParameters
         {
             Game = game ?? new TestGame(),
@@ -40,6 +41,7 @@ public static class Sessions
             GameStarted = started,
             ChecksumMismatch = mismatch,
             MaxTicksPerUpdate = maxTicksPerUpdate,
+            InputBufferTicks = buffer,
         });
 
     /// <summary>Advances the runner by whole ticks, one update each.</summary>

@@ -29,9 +29,19 @@ internal sealed class ChecksumDatagram(SimulatedPeerTransport sender, int tick, 
     public ulong Checksum { get; } = checksum;
 }
 
-internal sealed class ConfirmationDatagram(SimulatedConfirmation confirmation) : SimulatedDatagram
+/// <summary>Confirmed ticks in order, stamped with the relay's clock tick when the batch was sent.</summary>
+internal sealed class ConfirmationDatagram(int relayTick, IReadOnlyList<SimulatedConfirmation> confirmations) : SimulatedDatagram
 {
-    public SimulatedConfirmation Confirmation { get; } = confirmation;
+    public int RelayTick { get; } = relayTick;
+    public IReadOnlyList<SimulatedConfirmation> Confirmations { get; } = confirmations;
+}
+
+/// <summary>A peer asks for the confirmations of a range of ticks again.</summary>
+internal sealed class ResendDatagram(SimulatedPeerTransport sender, int fromTick, int toTick) : SimulatedDatagram
+{
+    public SimulatedPeerTransport Sender { get; } = sender;
+    public int FromTick { get; } = fromTick;
+    public int ToTick { get; } = toTick;
 }
 
 internal sealed class MismatchDatagram(int tick) : SimulatedDatagram

@@ -1,5 +1,6 @@
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Random;
+using Darvok.Deterministic.Session.Relay;
 
 namespace Darvok.Deterministic.Session.Transports.Simulated;
 
@@ -9,41 +10,47 @@ namespace Darvok.Deterministic.Session.Transports.Simulated;
 /// generator, so a run repeats exactly.
 /// </summary>
 /// <remarks>
-/// The relay confirms ticks in order. A tick is confirmed as soon as every present slot's input
-/// for it has arrived, or once the relay's clock (at the tick rate) is the tolerance past it; a
-/// missing record is then replaced by the slot's last repeatable one (flag repeatable), and a
-/// slot whose client is gone or never came is marked not present. Input that arrives for a
-/// confirmed tick is dropped. Player data is confirmed with the next tick to confirm. The relay
-/// compares the checksums peers send and reports the first difference of a tick to every peer.
+/// The relay's rules are those of <see cref="LockstepRelayCore"/>, which the realtime relay
+/// hosts as well: ticks are confirmed at the relay's own clock with what it has, and each
+/// batch of confirmations carries the relay's clock tick and how early each record arrived,
+/// from which the peers' runners steer their clocks. A peer's slots are present while it is
+/// connected. The relay keeps every confirmed tick and sends a range again to a peer that asks.
+/// It compares the checksums peers send and reports the first difference of a tick to every peer.
 /// </remarks>
 public sealed class SimulatedNetwork
 {
-    private const int MAX_TICKS_AHEAD = 4096;
-
     private readonly List<SimulatedPeerTransport> _peers = new();
     private readonly SimulatedPeerTransport?[] _owners;
     private readonly SimulatedLink _toRelay = new();
-    private readonly Dictionary<int, SimulatedSlotInput?[]> _pending = new();
-    private readonly SimulatedSlotInput?[] _lastRepeatable;
-    private readonly List<(PlayerSlot Slot, byte[] Message)> _pendingPlayerData = new();
-    private readonly Dictionary<int, (ulong Checksum, bool Reported)> _checksums = new();
+    private readonly LockstepRelayCore _relay;
+    private readonly BatchCollector _collector;
+    private readonly RelayChecksumCheck _checksums = new();
     private readonly List<SimulatedConfirmation> _confirmed = new();
     private readonly List<int> _mismatches = new();
     private RngSession _rng;
-    private int _nextTick;
 
     public SimulatedNetwork(SimulatedNetworkSettings settings)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        if (settings.PlayerCount < 1 || settings.PlayerCount > PlayerSlot.MAX_PLAYERS || settings.UpdateRate < 1 || settings.ToleranceTicks < 0)
+        if (settings.PlayerCount < 1 || settings.PlayerCount > PlayerSlot.MAX_PLAYERS || settings.UpdateRate < 1 || settings.ToleranceTicks < 0
+            || settings.InitialTick < 0)
         {
-            throw new ArgumentException("The simulated network needs 1 to 30 slots, a positive tick rate and a tolerance of 0 or more ticks.", nameof(settings));
+            throw new ArgumentException("The simulated network needs 1 to 30 slots, a positive tick rate and a tolerance and initial tick of 0 or more.", nameof(settings));
         }
         CheckLink(settings.Link);
         _owners = new SimulatedPeerTransport?[settings.PlayerCount];
-        _lastRepeatable = new SimulatedSlotInput?[settings.PlayerCount];
+        _relay = new LockstepRelayCore(new LockstepRelaySettings
+        {
+            PlayerCount = settings.PlayerCount,
+            UpdateRate = settings.UpdateRate,
+            InitialTick = settings.InitialTick,
+            ToleranceTicks = settings.ToleranceTicks,
+            // Records up to twice the runner's default size pass on; a runner takes what is over its own limit as empty.
+            MaxInputBytes = 2 * SessionStartParameters.DEFAULT_MAX_INPUT_BYTES,
+            WindowTicks = 1024,
+        });
+        _collector = new BatchCollector(settings.PlayerCount);
         _rng = RngSession.FromSeed(settings.Seed);
-        _nextTick = settings.InitialTick + 1;
     }
 
     public SimulatedNetworkSettings Settings { get; }
@@ -79,6 +86,7 @@ public sealed class SimulatedNetwork
         foreach (var slot in owned)
         {
             _owners[slot.Index] = peer;
+            _relay.SetPresent(slot.Index, true);
         }
         _peers.Add(peer);
         return peer;
@@ -90,7 +98,14 @@ public sealed class SimulatedNetwork
         ArgumentNullException.ThrowIfNull(peer);
         peer.IsConnected = false;
         peer.Inbound.Clear();
+        foreach (var slot in peer.Slots)
+        {
+            _relay.SetPresent(slot.Index, false);
+        }
     }
+
+    /// <summary>The relay's clock tick now; the initial tick until every peer has sent its first input.</summary>
+    public int RelayTick => _relay.ClockTick(Now.Ticks);
 
     /// <summary>Moves time on: the relay takes in what arrived, in arrival order, and confirms what it can.</summary>
     public void Advance(TimeSpan elapsed)
@@ -124,21 +139,16 @@ public sealed class SimulatedNetwork
         switch (datagram)
         {
             case InputDatagram input when Owns(input.Sender, input.Slot):
-                if (input.Tick >= _nextTick && input.Tick < _nextTick + MAX_TICKS_AHEAD)
-                {
-                    if (!_pending.TryGetValue(input.Tick, out var inputs))
-                    {
-                        inputs = new SimulatedSlotInput?[Settings.PlayerCount];
-                        _pending.Add(input.Tick, inputs);
-                    }
-                    inputs[input.Slot.Index] ??= input.Input;
-                }
+                _relay.SubmitInput(input.Slot.Index, input.Tick, input.Input.Input, input.Input.Flags, input.Input.Command, Now.Ticks);
                 break;
             case PlayerDataDatagram data when Owns(data.Sender, data.Slot):
-                _pendingPlayerData.Add((data.Slot, data.Message));
+                _relay.SubmitPlayerData(data.Slot.Index, data.Message);
                 break;
             case ChecksumDatagram checksum when checksum.Sender.IsConnected:
                 CompareChecksum(checksum.Tick, checksum.Checksum);
+                break;
+            case ResendDatagram resend when resend.Sender.IsConnected:
+                Resend(resend.Sender, resend.FromTick, resend.ToTick);
                 break;
         }
     }
@@ -147,77 +157,32 @@ public sealed class SimulatedNetwork
     private bool Owns(SimulatedPeerTransport sender, PlayerSlot slot) =>
         sender.IsConnected && (uint)slot.Index < (uint)_owners.Length && ReferenceEquals(_owners[slot.Index], sender);
 
-    private bool IsPresent(int slot) => _owners[slot] is { IsConnected: true };
-
     private void ConfirmReadyTicks()
     {
-        long clockTick = Settings.InitialTick + Now.Ticks * Settings.UpdateRate / TimeSpan.TicksPerSecond;
-        while (true)
+        if (_relay.Advance(Now.Ticks, _collector) == 0)
         {
-            int tick = _nextTick;
-            _pending.TryGetValue(tick, out var inputs);
-            if (!AllPresentArrived(inputs) && clockTick < (long)tick + Settings.ToleranceTicks)
-            {
-                return;
-            }
-            Confirm(tick, inputs);
+            return;
         }
+        var batch = _collector.Take();
+        _confirmed.AddRange(batch);
+        Broadcast(new ConfirmationDatagram(_collector.RelayTick, batch));
     }
 
-    private bool AllPresentArrived(SimulatedSlotInput?[]? inputs)
+    private void Resend(SimulatedPeerTransport peer, int fromTick, int toTick)
     {
-        bool anyPresent = false;
-        for (int slot = 0; slot < Settings.PlayerCount; slot++)
+        int first = System.Math.Max(fromTick, Settings.InitialTick + 1) - Settings.InitialTick - 1;
+        int last = System.Math.Min(toTick - Settings.InitialTick - 1, _confirmed.Count - 1);
+        if (first > last)
         {
-            if (IsPresent(slot))
-            {
-                anyPresent = true;
-                if (inputs?[slot] == null)
-                {
-                    return false;
-                }
-            }
+            return;
         }
-        return anyPresent;
-    }
-
-    private void Confirm(int tick, SimulatedSlotInput?[]? inputs)
-    {
-        var confirmed = new SimulatedSlotInput[Settings.PlayerCount];
-        for (int slot = 0; slot < confirmed.Length; slot++)
-        {
-            var input = IsPresent(slot) ? inputs?[slot] : null;
-            if (input == null)
-            {
-                var last = _lastRepeatable[slot];
-                var flags = (last != null ? InputFlags.Repeatable : InputFlags.None)
-                    | (IsPresent(slot) ? InputFlags.None : InputFlags.PlayerNotPresent);
-                input = new SimulatedSlotInput(last?.Input ?? Array.Empty<byte>(), flags, null);
-            }
-            else if ((input.Flags & InputFlags.Repeatable) != 0)
-            {
-                _lastRepeatable[slot] = input;
-            }
-            confirmed[slot] = input;
-        }
-        var confirmation = new SimulatedConfirmation(tick, confirmed, _pendingPlayerData.ToArray());
-        _pendingPlayerData.Clear();
-        _pending.Remove(tick);
-        _nextTick = tick + 1;
-        _confirmed.Add(confirmation);
-        Broadcast(new ConfirmationDatagram(confirmation));
+        peer.Inbound.Send(new ConfirmationDatagram(RelayTick, _confirmed.GetRange(first, last - first + 1)), Now.Ticks, peer.Link, ref _rng);
     }
 
     private void CompareChecksum(int tick, ulong checksum)
     {
-        if (!_checksums.TryGetValue(tick, out var known))
+        if (_checksums.Take(tick, checksum))
         {
-            _checksums.Add(tick, (checksum, false));
-            return;
-        }
-        if (known.Checksum != checksum && !known.Reported)
-        {
-            _checksums[tick] = (known.Checksum, true);
             _mismatches.Add(tick);
             Broadcast(new MismatchDatagram(tick));
         }

@@ -13,8 +13,8 @@ public sealed class SimulatedNetworkSettings
     /// <summary>The tick of the peers' first frame.</summary>
     public int InitialTick { get; init; }
 
-    /// <summary>Ticks the relay's clock waits past a tick for missing input before it repeats the slot's last record.</summary>
-    public int ToleranceTicks { get; init; } = 12;
+    /// <summary>Ticks the relay's clock runs past a tick before it confirms the tick with what it has (see <see cref="Relay.LockstepRelaySettings.ToleranceTicks"/>).</summary>
+    public int ToleranceTicks { get; init; } = Relay.LockstepRelaySettings.DEFAULT_TOLERANCE_TICKS;
 
     /// <summary>The link of every peer, both ways, unless a peer brings its own.</summary>
     public SimulatedLinkSettings Link { get; init; } = new();

@@ -54,17 +54,8 @@ public sealed class SimulatedPeerTransport : ISessionTransport
         {
             switch (datagram)
             {
-                case ConfirmationDatagram { Confirmation: var confirmation }:
-                    // Player data first: a tick is never complete without the data confirmed for it.
-                    foreach (var (slot, message) in confirmation.PlayerData)
-                    {
-                        receiver.OnPlayerData(confirmation.Tick, slot, message);
-                    }
-                    for (int slot = 0; slot < confirmation.Inputs.Count; slot++)
-                    {
-                        var input = confirmation.Inputs[slot];
-                        receiver.OnConfirmedInput(confirmation.Tick, slot, input.Input, input.Flags, input.Command);
-                    }
+                case ConfirmationDatagram batch:
+                    Deliver(receiver, batch);
                     break;
                 case MismatchDatagram { Tick: var tick }:
                     receiver.OnChecksumMismatch(tick);
@@ -73,5 +64,30 @@ public sealed class SimulatedPeerTransport : ISessionTransport
         }
     }
 
+    public void RequestConfirmations(int fromTick, int toTick) =>
+        _network.SendToRelay(this, new ResendDatagram(this, fromTick, toTick));
+
     public void Stop() => _network.Disconnect(this);
+
+    private void Deliver(ISessionTransportReceiver receiver, ConfirmationDatagram batch)
+    {
+        receiver.OnRelayClock(batch.RelayTick);
+        foreach (var confirmation in batch.Confirmations)
+        {
+            // Player data first: a tick is never complete without the data confirmed for it.
+            foreach (var (slot, message) in confirmation.PlayerData)
+            {
+                receiver.OnPlayerData(confirmation.Tick, slot, message);
+            }
+            for (int slot = 0; slot < confirmation.Inputs.Count; slot++)
+            {
+                var input = confirmation.Inputs[slot];
+                receiver.OnConfirmedInput(confirmation.Tick, slot, input.Input, input.Flags, input.Command);
+            }
+            foreach (var slot in Slots)
+            {
+                receiver.OnInputArrival(confirmation.Tick, slot, confirmation.Inputs[slot.Index].ArrivalLeadTicks);
+            }
+        }
+    }
 }

@@ -100,13 +100,13 @@ internal readonly struct Ray3D
             return false;
         }
         distance = Fixed64.Max(t, Fixed64.Zero);
-        normal = ContactTests.Direction(Origin + Direction * distance - center, -Direction);
+        normal = ContactQueries.Direction(Origin + Direction * distance - center, -Direction);
         return true;
     }
 
     private bool CastCapsule(in WorldShape3D capsule, out Fixed64 distance, out FixedVector3 normal)
     {
-        FixedVector3 nearest = ContactTests.ClosestPointOnSegment(Origin, capsule.SegmentA, capsule.SegmentB);
+        FixedVector3 nearest = ContactQueries.ClosestPointOnSegment(Origin, capsule.SegmentA, capsule.SegmentB);
         if ((Origin - nearest).Magnitude <= capsule.Radius)
         {
             return Inside(out distance, out normal);
@@ -147,7 +147,7 @@ internal readonly struct Ray3D
                 {
                     found = true;
                     distance = t;
-                    normal = ContactTests.Direction(om + dm * t, -Direction);
+                    normal = ContactQueries.Direction(om + dm * t, -Direction);
                 }
             }
         }

@@ -6,12 +6,12 @@ using Darvok.Simulation.Model;
 
 namespace Darvok.Simulation.Tests.Fixtures;
 
-/// <summary>The test match plugged into the session runner.</summary>
-public sealed class MatchSessionGame : ISessionGame
+/// <summary>The test fixture's match plugged into the session runner (a stand-in for the game's own session game).</summary>
+public sealed class FixtureSessionGame : ISessionGame
 {
     private readonly MatchFixture _match;
 
-    public MatchSessionGame(MatchFixture match) => _match = match;
+    public FixtureSessionGame(MatchFixture match) => _match = match;
 
     public FrameContextUser User { get; } = new();
 

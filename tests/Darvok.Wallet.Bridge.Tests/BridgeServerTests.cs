@@ -2,7 +2,7 @@ using Darvok.Wallet.Bridge;
 using Darvok.Wallet.Protocol;
 using Darvok.Wallet.Tests.Support;
 
-namespace Darvok.Wallet.Tests.Bridge;
+namespace Darvok.Wallet.Bridge.Tests;
 
 public sealed class BridgeServerTests : IAsyncLifetime
 {

@@ -3,7 +3,7 @@ using Darvok.Wallet.Protocol;
 using Darvok.Wallet.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Darvok.Wallet.Tests.Bridge;
+namespace Darvok.Wallet.Bridge.Tests;
 
 public class BridgeRelayTests
 {

@@ -1,7 +1,7 @@
 using Darvok.Wallet.Bridge;
 using Darvok.Wallet.Tests.Support;
 
-namespace Darvok.Wallet.Tests.Bridge;
+namespace Darvok.Wallet.Bridge.Tests;
 
 public class TopicCacheTests
 {

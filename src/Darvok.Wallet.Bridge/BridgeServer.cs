@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -41,6 +42,7 @@ public sealed class BridgeServer : IAsyncDisposable
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseUrls(listenUrl);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         WebApplication app = builder.Build();
@@ -52,6 +54,26 @@ public sealed class BridgeServer : IAsyncDisposable
         var server = new BridgeServer(app, relay);
         loggerFactory.CreateLogger<BridgeServer>().LogInformation("Wallet bridge listening on {Address}", server.Address);
         return server;
+    }
+
+    /// <summary>
+    /// Runs a bridge on the URL until <paramref name="stop"/> is cancelled, then stops it: closes every
+    /// peer's socket and returns. <paramref name="listening"/> hears the bound address once peers can connect.
+    /// </summary>
+    public static async Task RunAsync(string listenUrl, Action<string> listening, ILoggerFactory? loggerFactory, CancellationToken stop)
+    {
+        ArgumentNullException.ThrowIfNull(listening);
+        await using BridgeServer bridge = await StartAsync(listenUrl, loggerFactory: loggerFactory, cancellationToken: stop).ConfigureAwait(false);
+        listening(bridge.Address);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        await bridge.StopAsync().ConfigureAwait(false);
+        loggerFactory?.CreateLogger<BridgeServer>().LogInformation("Wallet bridge on {Address} stopped", bridge.Address);
     }
 
     internal int SubscriberCount(string topic) => _relay.SubscriberCount(topic);

@@ -9,7 +9,7 @@ namespace Darvok.Deterministic.Physics.Geometry;
 /// </summary>
 // Every local is written before it is read; zeroing them costs a test its time.
 [System.Runtime.CompilerServices.SkipLocalsInit]
-internal static class ContactTests
+internal static class ContactQueries
 {
     // Below these the direction of a segment or an edge cross product is noise.
     private const long PARALLEL_EPSILON = 64;
