@@ -18,6 +18,9 @@ public sealed class RuntimeSettings
     public const string KEY_REGION = "Region";
 
     private DeviceServices? _device;
+    private bool _appliedWindowed;
+    private int _appliedResolution;
+    private int _appliedQuality;
 
     public Options Options { get; } = new();
 
@@ -45,10 +48,15 @@ public sealed class RuntimeSettings
         GraphicsQuality = device.Quality.Level;
         Resolution = CurrentResolutionIndex(device.Display);
         Options.SaveChanges();
+        RememberApplied();
         Options.ChangesSaved += Apply;
     }
 
-    /// <summary>Puts the committed screen mode, resolution and quality into effect on the device.</summary>
+    /// <summary>
+    /// Puts the committed screen mode, resolution and quality into effect on the device, each only when it
+    /// changed since it was last applied: a window the player resized by hand keeps its size when, say, a
+    /// volume is saved.
+    /// </summary>
     public void Apply()
     {
         if (_device is null)
@@ -56,23 +64,34 @@ public sealed class RuntimeSettings
             return;
         }
         var display = _device.Display;
-        var resolutions = display.SupportedResolutions;
-        var fullScreen = !Options.GetBool(KEY_WINDOWED);
-        var index = resolutions.Count - 1 - Options.GetInt(KEY_RESOLUTION);
-        var current = display.CurrentResolution;
-        if (index >= 0 && index < resolutions.Count)
+        var windowed = Options.GetBool(KEY_WINDOWED);
+        var resolution = Options.GetInt(KEY_RESOLUTION);
+        var quality = Options.GetInt(KEY_GRAPHICS_QUALITY);
+        if (resolution != _appliedResolution)
         {
-            var wanted = resolutions[index];
-            if (wanted.Width != current.Width || wanted.Height != current.Height || display.FullScreen != fullScreen)
+            var resolutions = display.SupportedResolutions;
+            var index = resolutions.Count - 1 - resolution;
+            if (index >= 0 && index < resolutions.Count)
             {
-                display.SetResolution(wanted.Width, wanted.Height, fullScreen);
+                display.SetResolution(resolutions[index].Width, resolutions[index].Height, !windowed);
             }
         }
-        else if (display.FullScreen != fullScreen)
+        else if (windowed != _appliedWindowed)
         {
-            display.FullScreen = fullScreen;
+            display.FullScreen = !windowed;
         }
-        _device.Quality.Level = Options.GetInt(KEY_GRAPHICS_QUALITY);
+        if (quality != _appliedQuality)
+        {
+            _device.Quality.Level = quality;
+        }
+        RememberApplied();
+    }
+
+    private void RememberApplied()
+    {
+        _appliedWindowed = Options.GetBool(KEY_WINDOWED);
+        _appliedResolution = Options.GetInt(KEY_RESOLUTION);
+        _appliedQuality = Options.GetInt(KEY_GRAPHICS_QUALITY);
     }
 
     private static int CurrentResolutionIndex(IDisplay display)

@@ -40,6 +40,17 @@ public class RuntimeSettingsTests
     }
 
     [Fact]
+    public void Saving_another_option_leaves_a_window_sized_by_hand_as_it_is()
+    {
+        using var client = new ClientHarness();
+        var display = client.Engine.Device.Display;
+        display.SetResolution(1300, 750, fullScreen: false);
+        Global.RuntimeSettings.MusicVolume = -20f;
+        Global.RuntimeSettings.Options.SaveChanges();
+        Assert.Equal((1300, 750), (display.CurrentResolution.Width, display.CurrentResolution.Height));
+    }
+
+    [Fact]
     public void Volumes_reach_the_mixer_in_decibels_unchanged()
     {
         using var client = new ClientHarness(firstScene: Darvok.Client.Content.SceneNames.MENU);
