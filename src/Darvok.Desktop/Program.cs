@@ -35,18 +35,18 @@ var settings = new EngineSettings
     DataFolder = options.DataDirectory is { } folder ? Path.GetFullPath(folder) : "",
 };
 using var engine = new Engine(settings);
+// Ctrl+C (a headless server's stop) ends the loop like the close button, so the player record is saved.
+Console.CancelKeyPress += (_, stop) =>
+{
+    stop.Cancel = true;
+    engine.Quit();
+};
 using var log = new DesktopLog(engine.Device.DataFolder);
 var firstMenuFrame = new FirstMenuFrame(engine);
 ClientStartup.Start(engine, options.Scene);
 
 if (options.Frames is not { } frames)
 {
-    // Ctrl+C (a headless server's stop) ends the loop like the close button, so the player record is saved.
-    Console.CancelKeyPress += (_, stop) =>
-    {
-        stop.Cancel = true;
-        engine.Quit();
-    };
     engine.Run();
     return 0;
 }
