@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using Darvok.Client.Core;
 using Darvok.Runtime.Core;
+using Darvok.Runtime.Logging;
 
 namespace Darvok.Desktop;
 
 /// <summary>Notes how long after the process started the menu scene finished its first active frame.</summary>
 internal sealed class FirstMenuFrame
 {
+    private static readonly LogGroup _log = Log.For("Desktop");
+
     private readonly Engine _engine;
 
     public FirstMenuFrame(Engine engine)
@@ -26,6 +29,7 @@ internal sealed class FirstMenuFrame
             return;
         }
         Milliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _log.Info($"First menu frame {Milliseconds:F0} ms after the process started.");
         _engine.Hooks.Unregister(FramePoint.EndOfFrame, this);
     }
 }
