@@ -42,13 +42,14 @@ public sealed partial class RealtimeServer
         }
         if (session.State != SessionState.Ready)
         {
-            if (message is OperationMessage early)
-            {
-                Reply(session, early.RequestId, OperationOf(early), ErrorCode.InvalidState, "Not connected to the master server yet.");
-            }
-            else if (session.State == SessionState.AwaitingHello)
+            // Before the hello nothing else is spoken; during the token check operations wait for no one.
+            if (session.State == SessionState.AwaitingHello)
             {
                 Kick(session, DisconnectCause.InvalidHello);
+            }
+            else if (message is OperationMessage early)
+            {
+                Reply(session, early.RequestId, OperationOf(early), ErrorCode.InvalidState, "Not connected to the master server yet.");
             }
             return;
         }
