@@ -39,7 +39,4 @@ public sealed partial class RealtimeClient
             }
         }
     }
-
-    private bool HasTarget<T>()
-        where T : class => _targets.Exists(t => t is T);
 }
