@@ -175,4 +175,40 @@ public sealed class RoomFlowTests
         Assert.Equal(ErrorCode.RoomNotFound, far.JoinFailure);
         old.Create("arena");
     }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_paused_client_stays_connected_and_gets_the_held_messages_in_order(TransportKind transport)
+    {
+        using var server = new TestServer(s => s.DisconnectTimeout = TimeSpan.FromMilliseconds(600));
+        using var alice = new TestClient(server, "alice", transport).Connected();
+        using var bob = new TestClient(server, "bob", transport).Connected();
+        alice.Create("arena");
+        bob.Join("arena");
+        Pump.Until(() => alice.Room.PlayerCount == 2, alice);
+
+        // Bob's game is loading a scene: no dispatch, only acknowledgements from a worker.
+        using var paused = new CancellationTokenSource();
+        var acks = Task.Run(async () =>
+        {
+            while (!paused.IsCancellationRequested)
+            {
+                bob.Client.SendAcksOnly();
+                await Task.Delay(100);
+            }
+        });
+        for (byte i = 0; i < 20; i++)
+        {
+            alice.Client.RaiseEvent(i, [i]);
+        }
+        Pump.For(TimeSpan.FromMilliseconds(1500), alice);
+        Assert.Empty(bob.Events);
+        paused.Cancel();
+        await acks.WaitAsync(Pump.WAIT);
+        Pump.Until(() => bob.Events.Count == 20, bob);
+
+        Assert.Equal(Enumerable.Range(0, 20), bob.Events.Select(e => (int)e.Code));
+        Assert.True(bob.Client.InRoom);
+        Assert.Null(bob.Disconnected);
+    }
 }
