@@ -73,12 +73,25 @@ internal sealed partial class HostProcess : IDisposable
         throw new InvalidOperationException("The realtime host did not report its ports.");
     }
 
+    /// <summary>Stops the host the way an operator would (SIGTERM), and kills it only if it does not end in time.</summary>
     public void Dispose()
     {
         if (!_process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            try
+            {
+                using var term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                term?.WaitForExit(2000);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                // No kill command (not a Unix system): fall through to the hard stop.
+            }
+            if (!_process.WaitForExit(10_000))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
         }
         _process.Dispose();
     }
