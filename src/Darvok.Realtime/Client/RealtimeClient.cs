@@ -10,9 +10,10 @@ namespace Darvok.Realtime.Client;
 /// One connection to the realtime room service over one transport. Nothing happens behind the
 /// caller's back: the game calls <see cref="Service"/> once per frame and every callback and
 /// <see cref="StateChanged"/> runs inside that call, on the caller's thread. Operations only send;
-/// their outcome arrives as callbacks.
+/// their outcome arrives as callbacks. Not sealed: a game may derive its own client to add
+/// operations built on these (expected-user helpers, say).
 /// </summary>
-public sealed partial class RealtimeClient : IDisposable
+public partial class RealtimeClient : IDisposable
 {
     private readonly NetworkConnector _connector;
     private readonly ILogger _logger;
@@ -116,7 +117,16 @@ public sealed partial class RealtimeClient : IDisposable
 
     public void Dispose()
     {
-        _connector.Dispose();
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _connector.Dispose();
+        }
     }
 
     private string _fixedRegion = "";
