@@ -27,9 +27,18 @@ public partial class RealtimeClient : IDisposable
     {
         Transport = transport;
         _logger = logger ?? NullLogger.Instance;
-        var settings = networkSettings ?? new NetworkSettings();
-        settings.ConnectionKey = RealtimeProtocol.CONNECTION_KEY;
-        settings.MaxMessageSize = Math.Max(settings.MaxMessageSize, RealtimeProtocol.MAX_MESSAGE_SIZE);
+        // The caller's time-outs, with the service's own key and message limit.
+        var given = networkSettings ?? new NetworkSettings();
+        var settings = new NetworkSettings
+        {
+            ConnectionKey = RealtimeProtocol.CONNECTION_KEY,
+            MaxMessageSize = Math.Max(given.MaxMessageSize, RealtimeProtocol.MAX_MESSAGE_SIZE),
+            ConnectTimeout = given.ConnectTimeout,
+            DisconnectTimeout = given.DisconnectTimeout,
+            PingInterval = given.PingInterval,
+            MaxPendingSendBytes = Math.Max(given.MaxPendingSendBytes, RealtimeProtocol.MAX_MESSAGE_SIZE),
+            MaxConnections = given.MaxConnections,
+        };
         _connector = NetworkTransports.CreateConnector(transport, settings, _logger);
         _handler = new Handler(this);
     }
