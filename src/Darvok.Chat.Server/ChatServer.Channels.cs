@@ -1,0 +1,184 @@
+using Darvok.Chat.Protocol;
+using Darvok.Chat.Server.Core;
+
+namespace Darvok.Chat.Server;
+
+public sealed partial class ChatServer
+{
+    /// <summary>
+    /// Answers with one subscribed frame for the whole request (each channel with its outcome,
+    /// subscribers and properties), then the asked-for history of each channel as one batch.
+    /// </summary>
+    private void HandleSubscribe(ChatSession session, SubscribeRequest request)
+    {
+        if (request.Channels.Length > ChatProtocol.MAX_LIST_COUNT)
+        {
+            SendError(session, ChatErrorCode.TooManyItems, ChatOperation.Subscribe, $"{request.Channels.Length} channels in one request exceed {ChatProtocol.MAX_LIST_COUNT}");
+            return;
+        }
+        var results = new SubscribedChannel[request.Channels.Length];
+        var joined = new List<ChatChannelState>();
+        for (int i = 0; i < request.Channels.Length; i++)
+        {
+            string name = request.Channels[i];
+            ChatChannelState? channel = Subscribe(session, name, request.PublishSubscribers);
+            if (channel == null)
+            {
+                results[i] = new SubscribedChannel(Shorten(name), false, false, [], []);
+                continue;
+            }
+            joined.Add(channel);
+            results[i] = new SubscribedChannel(name, true, channel.PublishSubscribers,
+                channel.PublishSubscribers ? channel.SubscriberIds() : [], channel.PropertyList());
+        }
+        session.Peer.Send(ServerFrames.Subscribed(_writer, results));
+        int historyLength = Math.Min(request.HistoryLength, _options.HistoryCapacity);
+        if (historyLength <= 0)
+        {
+            return;
+        }
+        foreach (ChatChannelState channel in joined)
+        {
+            var history = channel.History.Skip(Math.Max(0, channel.History.Count - historyLength)).ToArray();
+            if (history.Length > 0)
+            {
+                session.Peer.Send(ServerFrames.ChannelMessages(_writer, channel.Name,
+                    history.Select(h => h.Sender).ToArray(), history.Select(h => h.Content).ToArray()));
+            }
+        }
+    }
+
+    /// <summary>Adds the session to the channel, creating it; null when the name or the user's channel count refuses it.</summary>
+    private ChatChannelState? Subscribe(ChatSession session, string name, bool publishSubscribers)
+    {
+        if (!ChatNames.IsValidChannel(name))
+        {
+            return null;
+        }
+        ChatChannelState? existing = SubscribedChannel(session, name);
+        if (existing != null)
+        {
+            return existing;
+        }
+        if (session.Channels.Count >= _options.MaxChannelsPerUser)
+        {
+            return null;
+        }
+        if (!_channels.TryGetValue(name, out ChatChannelState? channel))
+        {
+            channel = new ChatChannelState(name, publishSubscribers);
+            _channels.Add(name, channel);
+        }
+        if (channel.PublishSubscribers)
+        {
+            ReadOnlySpan<byte> notice = ServerFrames.ChannelUser(_writer, subscribed: true, name, session.UserId);
+            foreach (ChatSession other in channel.Subscribers)
+            {
+                other.Peer.Send(notice);
+            }
+        }
+        channel.Subscribers.Add(session);
+        session.Channels.Add(channel);
+        return channel;
+    }
+
+    private void HandleUnsubscribe(ChatSession session, string[] names)
+    {
+        var left = new List<string>();
+        foreach (string name in names)
+        {
+            ChatChannelState? channel = SubscribedChannel(session, name);
+            if (channel != null)
+            {
+                session.Channels.Remove(channel);
+                RemoveSubscriber(channel, session);
+                left.Add(name);
+            }
+        }
+        session.Peer.Send(ServerFrames.Unsubscribed(_writer, left));
+    }
+
+    private void RemoveSubscriber(ChatChannelState channel, ChatSession session)
+    {
+        channel.Subscribers.Remove(session);
+        if (channel.Subscribers.Count == 0)
+        {
+            _channels.Remove(channel.Name);
+            return;
+        }
+        if (channel.PublishSubscribers)
+        {
+            ReadOnlySpan<byte> notice = ServerFrames.ChannelUser(_writer, subscribed: false, channel.Name, session.UserId);
+            foreach (ChatSession other in channel.Subscribers)
+            {
+                other.Peer.Send(notice);
+            }
+        }
+    }
+
+    /// <summary>Applies the changes and shows them, with who made them, to every subscriber.</summary>
+    private void HandleSetProperties(ChatSession session, SetPropertiesRequest request)
+    {
+        ChatChannelState? channel = SubscribedChannel(session, request.Channel);
+        if (channel == null)
+        {
+            SendError(session, ChatErrorCode.NotSubscribed, ChatOperation.SetProperties, $"not subscribed to channel '{Shorten(request.Channel)}'");
+            return;
+        }
+        int added = 0;
+        foreach (ChannelProperty property in request.Properties)
+        {
+            if (!ChatNames.IsValidKey(property.Key))
+            {
+                SendError(session, ChatErrorCode.InvalidChannel, ChatOperation.SetProperties, "a property key is empty, too long or has control characters");
+                return;
+            }
+            if (property.Value is { Length: var length } && length > _options.MaxContentBytes)
+            {
+                SendError(session, ChatErrorCode.ContentTooLarge, ChatOperation.SetProperties, $"property value of {length} bytes exceeds {_options.MaxContentBytes}");
+                return;
+            }
+            if (property.Value != null && !channel.Properties.ContainsKey(property.Key))
+            {
+                added++;
+            }
+        }
+        if (channel.Properties.Count + added > _options.MaxPropertiesPerChannel)
+        {
+            SendError(session, ChatErrorCode.TooManyItems, ChatOperation.SetProperties, $"a channel keeps at most {_options.MaxPropertiesPerChannel} properties");
+            return;
+        }
+        if (!CheckRate(session, ChatOperation.SetProperties))
+        {
+            return;
+        }
+        foreach (ChannelProperty property in request.Properties)
+        {
+            if (property.Value == null)
+            {
+                channel.Properties.Remove(property.Key);
+            }
+            else
+            {
+                channel.Properties[property.Key] = property.Value;
+            }
+        }
+        ReadOnlySpan<byte> frame = ServerFrames.PropertiesChanged(_writer, channel.Name, session.UserId, request.Properties);
+        foreach (ChatSession subscriber in channel.Subscribers)
+        {
+            subscriber.Peer.Send(frame);
+        }
+    }
+
+    private static ChatChannelState? SubscribedChannel(ChatSession session, string name)
+    {
+        foreach (ChatChannelState channel in session.Channels)
+        {
+            if (string.Equals(channel.Name, name, StringComparison.Ordinal))
+            {
+                return channel;
+            }
+        }
+        return null;
+    }
+}
