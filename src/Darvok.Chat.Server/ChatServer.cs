@@ -177,22 +177,18 @@ public sealed partial class ChatServer
         session.Peer.Send(ServerFrames.Error(_writer, code, operation, detail));
     }
 
-    /// <summary>Sends the reason, then closes; the transport reports the disconnection that cleans up.</summary>
+    private void Close(ChatSession session, string reason) => Refuse(session, ChatErrorCode.MalformedFrame, reason);
+
+    /// <summary>Closes the connection with the code and reason attached; the session is gone from every channel at once.</summary>
     private void Refuse(ChatSession session, ChatErrorCode code, string reason)
     {
-        session.Peer.Send(ServerFrames.Refused(_writer, code, reason));
-        Close(session, $"{code}: {reason}");
-    }
-
-    private void Close(ChatSession session, string reason)
-    {
-        _logger.LogWarning("Closing connection {Address} of user {UserId}: {Reason}", session.Peer.Address, session.UserId, reason);
+        _logger.LogWarning("Closing connection {Address} of user {UserId}: {Code} {Reason}", session.Peer.Address, session.UserId, code, reason);
         if (session.State == ChatSessionState.Welcomed)
         {
             Leave(session, userGoesOffline: true);
         }
         session.State = ChatSessionState.Closed;
-        session.Peer.Close(reason);
+        session.Peer.Close(ServerFrames.Refused(_writer, code, reason));
     }
 
     /// <summary>Drops a session's user, channels and friends; <paramref name="userGoesOffline"/> tells its watchers.</summary>

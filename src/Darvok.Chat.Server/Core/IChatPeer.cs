@@ -15,5 +15,6 @@ public interface IChatPeer
 
     void Send(ReadOnlySpan<byte> frame);
 
-    void Close(string reason);
+    /// <summary>Ends the connection; <paramref name="farewell"/> (a refused frame) travels with the disconnection.</summary>
+    void Close(ReadOnlySpan<byte> farewell);
 }

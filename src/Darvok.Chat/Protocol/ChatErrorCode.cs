@@ -18,4 +18,6 @@ public enum ChatErrorCode : byte
     TooManyItems = 11,
     ServerStopping = 12,
     NotReady = 13,
+    /// <summary>A frame could not be read or came out of turn.</summary>
+    MalformedFrame = 14,
 }

@@ -15,6 +15,7 @@ public enum ChatOperation : byte
 
     // Server to client.
     Welcome = 64,
+    /// <summary>Sent as the data of the disconnection, never as a message: why the server closed the connection.</summary>
     Refused = 65,
     PrivateMessage = 66,
     ChannelMessages = 67,

@@ -7,7 +7,7 @@ public static class ChatProtocol
     public const ushort VERSION = 1;
 
     /// <summary>No frame in either direction is larger; a bigger one is a broken peer and closes the connection.</summary>
-    public const int MAX_FRAME_BYTES = 256 * 1024;
+    public const int MAX_FRAME_BYTES = 64 * 1024;
 
     /// <summary>User ids longer than this are refused; they also bound the private channel names.</summary>
     public const int MAX_USER_ID_LENGTH = 128;
@@ -28,6 +28,9 @@ public static class ChatProtocol
 
     /// <summary>Messages a channel keeps for late subscribers who ask for history.</summary>
     public const int MAX_HISTORY_LENGTH = 100;
+
+    /// <summary>A refusal's reason is cut to this length: it travels with the disconnection, which must stay small.</summary>
+    public const int MAX_REASON_LENGTH = 200;
 
     /// <summary>Joins two user ids into the private channel name, sender first, the way both ends see it.</summary>
     public static string PrivateChannelName(string sender, string receiver) => $"{sender}:{receiver}";

@@ -14,7 +14,7 @@ public static class ServerFrames
     public static ReadOnlySpan<byte> Refused(ChatFrameWriter w, ChatErrorCode code, string reason)
     {
         w.Begin(ChatOperation.Refused).WriteByte((byte)code);
-        w.WriteString(reason);
+        w.WriteString(reason.Length <= ChatProtocol.MAX_REASON_LENGTH ? reason : reason[..ChatProtocol.MAX_REASON_LENGTH]);
         return w.Written;
     }
 
