@@ -1,0 +1,12 @@
+namespace Darvok.Chat.Host;
+
+/// <summary>Where the host listens: the "Chat" section's address and ports.</summary>
+internal sealed class ChatHostSettings
+{
+    public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>The datagram port; the stream listener takes the same number unless <see cref="StreamPort"/> is set.</summary>
+    public int Port { get; set; } = 5057;
+
+    public int StreamPort { get; set; }
+}
