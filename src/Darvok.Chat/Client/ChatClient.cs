@@ -101,16 +101,17 @@ public sealed partial class ChatClient : IDisposable
         return true;
     }
 
-    /// <summary>Delivers what arrived, as listener callbacks on this thread.</summary>
-    public void Service()
+    /// <summary>Delivers what arrived, as listener callbacks on this thread; returns how many transport events it handled.</summary>
+    public int Service()
     {
         NetworkConnector? connector = _connector;
         if (connector == null)
         {
-            return;
+            return 0;
         }
-        connector.Service(_handler);
+        int handled = connector.Service(_handler);
         FlushBatch();
+        return handled;
     }
 
     /// <summary>Keeps the link alive while the owner does not service it; safe from another thread.</summary>
