@@ -2,6 +2,7 @@ using System.Net;
 using Darvok.Chat.Server;
 using Darvok.Chat.Server.Core;
 using Darvok.Chat.Server.Hosting;
+using Darvok.Networking;
 using Darvok.Networking.Authentication;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -14,6 +15,7 @@ internal sealed class ChatHostedService(
     IOptions<ChatServerOptions> options,
     IOptions<ChatHostSettings> settings,
     IOptions<AuthenticationSettings> authentication,
+    IOptions<NetworkSettings> network,
     ILoggerFactory loggerFactory) : IHostedService, IDisposable
 {
     private ChatServerHost? _host;
@@ -33,7 +35,7 @@ internal sealed class ChatHostedService(
             validator = new SessionTokenChatValidator(_verifier);
             logger.LogInformation("Session tokens are checked against the back end");
         }
-        _host = new ChatServerHost(options.Value, loggerFactory, validator);
+        _host = new ChatServerHost(options.Value, loggerFactory, validator, network.Value);
         int port = settings.Value.Port;
         _host.Start(address, port, settings.Value.StreamPort != 0 ? settings.Value.StreamPort : port);
         return Task.CompletedTask;

@@ -1,5 +1,6 @@
 using Darvok.Chat.Host;
 using Darvok.Chat.Server;
+using Darvok.Networking;
 using Darvok.Networking.Authentication;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -30,6 +31,7 @@ var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
 builder.Configuration.AddInMemoryCollection(overrides);
 builder.Services.Configure<ChatServerOptions>(builder.Configuration.GetSection(ChatServerOptions.SECTION));
 builder.Services.Configure<ChatHostSettings>(builder.Configuration.GetSection(ChatServerOptions.SECTION));
+builder.Services.Configure<NetworkSettings>(builder.Configuration.GetSection(ChatHostSettings.NETWORK_SECTION));
 builder.Services.Configure<AuthenticationSettings>(builder.Configuration.GetSection(AuthenticationSettings.SECTION));
 builder.Services.AddHostedService<ChatHostedService>();
 

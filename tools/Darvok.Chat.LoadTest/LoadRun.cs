@@ -24,7 +24,13 @@ internal static class LoadRun
         ChatHostProcess? process = null;
         ChatServerHost? inproc = null;
         // A per-user rate limit well above the test's own pace: the test measures delivery, not refusals.
-        string[] serverSettings = ["--port", "0", "--Chat:MessagesPerSecond", "1000", "--Chat:MessageBurst", "1000"];
+        List<string> serverSettings = ["--port", "0", "--Chat:MessagesPerSecond", "1000", "--Chat:MessageBurst", "1000"];
+        NetworkSettings network = Network(options);
+        if (options.PingInterval > 0)
+        {
+            serverSettings.AddRange(["--Network:PingInterval", network.PingInterval.ToString("c", CultureInfo.InvariantCulture),
+                "--Network:DisconnectTimeout", network.DisconnectTimeout.ToString("c", CultureInfo.InvariantCulture)]);
+        }
         int port = options.Target;
         if (port == 0 && options.Server == "process")
         {
@@ -33,13 +39,13 @@ internal static class LoadRun
         }
         else if (port == 0)
         {
-            inproc = new ChatServerHost(new ChatServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000 }, NullLoggerFactory.Instance);
+            inproc = new ChatServerHost(new ChatServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000 }, NullLoggerFactory.Instance, networkSettings: network);
             inproc.Start(IPAddress.Loopback, 0, 0);
             port = options.Transport == TransportKind.Datagram ? inproc.DatagramPort : inproc.StreamPort;
         }
         try
         {
-            return Measure(options, port, output, () => process?.CpuTime);
+            return Measure(options, network, port, output, () => process?.CpuTime);
         }
         finally
         {
@@ -48,7 +54,16 @@ internal static class LoadRun
         }
     }
 
-    private static int Measure(LoadTestOptions options, int port, TextWriter output, Func<TimeSpan?> serverCpu)
+    /// <summary>The transports' defaults, or a longer keep-alive with a time-out three probes long.</summary>
+    private static NetworkSettings Network(LoadTestOptions options) => options.PingInterval == 0
+        ? new NetworkSettings()
+        : new NetworkSettings
+        {
+            PingInterval = TimeSpan.FromSeconds(options.PingInterval),
+            DisconnectTimeout = TimeSpan.FromSeconds(Math.Max(5, 3 * options.PingInterval)),
+        };
+
+    private static int Measure(LoadTestOptions options, NetworkSettings network, int port, TextWriter output, Func<TimeSpan?> serverCpu)
     {
         int threads = Math.Min(options.Threads, options.Users);
         var workers = new LoadWorker[threads];
@@ -56,7 +71,7 @@ internal static class LoadRun
         {
             var sink = new LatencySink();
             LoadUser[] mine = Enumerable.Range(0, options.Users).Where(i => i % threads == w)
-                .Select(i => new LoadUser(UserId(i), options.Transport, sink)).ToArray();
+                .Select(i => new LoadUser(UserId(i), options.Transport, network, sink)).ToArray();
             workers[w] = new LoadWorker(w, mine, options.Users, (double)options.Rate / threads, sink);
         }
         LoadUser[] users = workers.SelectMany(w => w.Users).ToArray();
@@ -79,12 +94,16 @@ internal static class LoadRun
         }
 
         TimeSpan? cpuBefore = serverCpu();
+        TimeSpan ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long start = Stopwatch.GetTimestamp();
         long measureStart = start + Stopwatch.Frequency;
         long sendEnd = measureStart + options.Seconds * Stopwatch.Frequency;
         long runEnd = sendEnd + (long)(DrainTime.TotalSeconds * Stopwatch.Frequency);
         RunWorkers(workers, start, measureStart, sendEnd, () => Stopwatch.GetTimestamp() >= runEnd);
         TimeSpan? cpuAfter = serverCpu();
+        TimeSpan ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
+        int[] gcs = [GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2]];
 
         long sent = workers.Sum(w => w.SentMeasured);
         long refused = workers.Sum(w => w.SendRefused);
@@ -104,6 +123,8 @@ internal static class LoadRun
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"server process CPU {(after - before).TotalSeconds:F2} s over {(runEnd - start) / (double)Stopwatch.Frequency:F1} s of traffic"));
         }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load generator CPU {ownCpu.TotalSeconds:F2} s, collections gen0 {gcs[0]} gen1 {gcs[1]} gen2 {gcs[2]}, slowest service pass {workers.Max(w => w.SlowestPassTicks) * 1000.0 / Stopwatch.Frequency:F1} ms"));
         foreach (LoadUser user in users)
         {
             user.Client.Dispose();

@@ -8,7 +8,7 @@ internal sealed record LoadTestOptions
 {
     public const string USAGE =
         "usage: Darvok.Chat.LoadTest [--users N] [--rate MSG_PER_S] [--seconds S] [--transport stream|datagram]"
-        + " [--server process|inproc] [--target PORT] [--threads N]";
+        + " [--server process|inproc] [--target PORT] [--threads N] [--ping-interval S]";
 
     public int Users { get; init; } = 5000;
 
@@ -28,6 +28,9 @@ internal sealed record LoadTestOptions
     /// <summary>Threads that service the clients and send.</summary>
     public int Threads { get; init; } = Math.Max(2, Environment.ProcessorCount / 2);
 
+    /// <summary>Seconds between the transports' keep-alive probes, on the clients and on a server this tool starts; 0 keeps the transports' default.</summary>
+    public int PingInterval { get; init; }
+
     public bool Help { get; init; }
 
     public static LoadTestOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +46,7 @@ internal sealed record LoadTestOptions
                 "--rate" => options with { Rate = Integer(args, ref i, 1, 1_000_000) },
                 "--seconds" => options with { Seconds = Integer(args, ref i, 1, 600) },
                 "--threads" => options with { Threads = Integer(args, ref i, 1, 256) },
+                "--ping-interval" => options with { PingInterval = Integer(args, ref i, 1, 60) },
                 "--target" => options with { Target = Integer(args, ref i, 1, 65535) },
                 "--transport" => options with
                 {

@@ -13,11 +13,12 @@ internal sealed class LoadUser : IChatClientListener
 
     private readonly LatencySink _sink;
 
-    public LoadUser(string userId, Darvok.Networking.TransportKind transport, LatencySink sink)
+    public LoadUser(string userId, Darvok.Networking.TransportKind transport, Darvok.Networking.NetworkSettings settings, LatencySink sink)
     {
         UserId = userId;
         _sink = sink;
-        Client = new ChatClient(this, transport);
+        // Keeping every pair's messages would measure this tool's heap, not the delivery.
+        Client = new ChatClient(this, transport, settings) { MessageLimit = 0 };
     }
 
     public string UserId { get; }

@@ -22,6 +22,9 @@ internal sealed class LoadWorker(int index, LoadUser[] mine, int totalUsers, dou
 
     public long SendRefused { get; private set; }
 
+    /// <summary>The longest pass over this worker's users while sending: it bounds how late this side notices a delivery.</summary>
+    public long SlowestPassTicks { get; private set; }
+
     /// <summary>Services the clients until <paramref name="done"/>, sending while the clock is between the start and the end of sending.</summary>
     public void Run(long sendStart, long measureStart, long sendEnd, Func<bool> done)
     {
@@ -42,6 +45,10 @@ internal sealed class LoadWorker(int index, LoadUser[] mine, int totalUsers, dou
             foreach (LoadUser user in Users)
             {
                 handled += user.Client.Service();
+            }
+            if (now >= measureStart && now < sendEnd)
+            {
+                SlowestPassTicks = Math.Max(SlowestPassTicks, Stopwatch.GetTimestamp() - now);
             }
             if (handled == 0)
             {

@@ -102,7 +102,11 @@ public sealed partial class ChatClient
                 break;
             case ChatOperation.PrivateMessage:
                 PrivateMessageEvent message = ServerFrames.ReadPrivateMessage(ref reader);
-                Channel(_privateChannels, message.Channel, isPrivate: true).Add(message.Sender, message.Content);
+                // With no messages to keep, a private channel would only pile up one object per partner.
+                if (MessageLimit > 0)
+                {
+                    Channel(_privateChannels, message.Channel, isPrivate: true).Add(message.Sender, message.Content);
+                }
                 _listener.OnPrivateMessage(message.Sender, message.Content, message.Channel);
                 break;
             case ChatOperation.Subscribed:

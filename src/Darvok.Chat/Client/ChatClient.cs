@@ -58,7 +58,7 @@ public sealed partial class ChatClient : IDisposable
     /// <summary>The user this client connects as; the sender of its own messages.</summary>
     public string UserId { get; private set; } = "";
 
-    /// <summary>Messages kept per channel for channels created from now on.</summary>
+    /// <summary>Messages kept per channel for channels created from now on; at 0 no private channel is kept either.</summary>
     public int MessageLimit { get; set; } = DEFAULT_MESSAGE_LIMIT;
 
     /// <summary>The content size limit the server announced.</summary>
