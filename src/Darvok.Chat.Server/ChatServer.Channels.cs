@@ -69,14 +69,7 @@ public sealed partial class ChatServer
             channel = new ChatChannelState(name, publishSubscribers);
             _channels.Add(name, channel);
         }
-        if (channel.PublishSubscribers)
-        {
-            ReadOnlySpan<byte> notice = ServerFrames.ChannelUser(_writer, subscribed: true, name, session.UserId);
-            foreach (ChatSession other in channel.Subscribers)
-            {
-                other.Peer.Send(notice);
-            }
-        }
+        NotifyMembership(channel, subscribed: true, session.UserId);
         channel.Subscribers.Add(session);
         session.Channels.Add(channel);
         return channel;
@@ -106,13 +99,15 @@ public sealed partial class ChatServer
             _channels.Remove(channel.Name);
             return;
         }
+        NotifyMembership(channel, subscribed: false, session.UserId);
+    }
+
+    /// <summary>Tells the channel's current subscribers that a user came or went, when the channel publishes its subscribers.</summary>
+    private void NotifyMembership(ChatChannelState channel, bool subscribed, string user)
+    {
         if (channel.PublishSubscribers)
         {
-            ReadOnlySpan<byte> notice = ServerFrames.ChannelUser(_writer, subscribed: false, channel.Name, session.UserId);
-            foreach (ChatSession other in channel.Subscribers)
-            {
-                other.Peer.Send(notice);
-            }
+            SendToAll(channel.Subscribers, ServerFrames.ChannelUser(_writer, subscribed, channel.Name, user));
         }
     }
 
@@ -163,11 +158,7 @@ public sealed partial class ChatServer
                 channel.Properties[property.Key] = property.Value;
             }
         }
-        ReadOnlySpan<byte> frame = ServerFrames.PropertiesChanged(_writer, channel.Name, session.UserId, request.Properties);
-        foreach (ChatSession subscriber in channel.Subscribers)
-        {
-            subscriber.Peer.Send(frame);
-        }
+        SendToAll(channel.Subscribers, ServerFrames.PropertiesChanged(_writer, channel.Name, session.UserId, request.Properties));
     }
 
     private static ChatChannelState? SubscribedChannel(ChatSession session, string name)

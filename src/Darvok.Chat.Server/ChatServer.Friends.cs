@@ -68,10 +68,6 @@ public sealed partial class ChatServer
         {
             return;
         }
-        ReadOnlySpan<byte> frame = ServerFrames.StatusUpdate(_writer, user, status);
-        foreach (ChatSession watcher in watchers)
-        {
-            watcher.Peer.Send(frame);
-        }
+        SendToAll(watchers, ServerFrames.StatusUpdate(_writer, user, status));
     }
 }

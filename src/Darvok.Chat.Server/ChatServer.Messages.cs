@@ -43,11 +43,7 @@ public sealed partial class ChatServer
         {
             return;
         }
-        ReadOnlySpan<byte> frame = ServerFrames.ChannelMessage(_writer, channel.Name, session.UserId, request.Content);
-        foreach (ChatSession subscriber in channel.Subscribers)
-        {
-            subscriber.Peer.Send(frame);
-        }
+        SendToAll(channel.Subscribers, ServerFrames.ChannelMessage(_writer, channel.Name, session.UserId, request.Content));
         if (_options.HistoryCapacity > 0)
         {
             if (channel.History.Count == _options.HistoryCapacity)

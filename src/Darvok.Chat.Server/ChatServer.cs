@@ -171,6 +171,15 @@ public sealed partial class ChatServer
         }
     }
 
+    /// <summary>One frame to many sessions: it is encoded once, whatever the count.</summary>
+    private static void SendToAll(IEnumerable<ChatSession> sessions, ReadOnlySpan<byte> frame)
+    {
+        foreach (ChatSession session in sessions)
+        {
+            session.Peer.Send(frame);
+        }
+    }
+
     private void SendError(ChatSession session, ChatErrorCode code, ChatOperation operation, string detail)
     {
         _logger.LogInformation("Refused {Operation} of {UserId}: {Code} {Detail}", operation, session.UserId, code, detail);

@@ -95,12 +95,7 @@ public static class ClientFrames
         return request;
     }
 
-    public static UnsubscribeRequest ReadUnsubscribe(ref ChatFrameReader r)
-    {
-        var request = new UnsubscribeRequest(r.ReadStrings(ChatProtocol.MAX_FRAME_BYTES, ChatProtocol.MAX_FRAME_BYTES));
-        r.ExpectEnd();
-        return request;
-    }
+    public static UnsubscribeRequest ReadUnsubscribe(ref ChatFrameReader r) => new(ReadNames(ref r));
 
     public static SetPropertiesRequest ReadSetProperties(ref ChatFrameReader r)
     {
@@ -109,10 +104,13 @@ public static class ClientFrames
         return request;
     }
 
-    public static FriendsRequest ReadFriends(ref ChatFrameReader r)
+    public static FriendsRequest ReadFriends(ref ChatFrameReader r) => new(ReadNames(ref r));
+
+    /// <summary>A frame that is one list of names and nothing else.</summary>
+    private static string[] ReadNames(ref ChatFrameReader r)
     {
-        var request = new FriendsRequest(r.ReadStrings(ChatProtocol.MAX_FRAME_BYTES, ChatProtocol.MAX_FRAME_BYTES));
+        string[] names = r.ReadStrings(ChatProtocol.MAX_FRAME_BYTES, ChatProtocol.MAX_FRAME_BYTES);
         r.ExpectEnd();
-        return request;
+        return names;
     }
 }
