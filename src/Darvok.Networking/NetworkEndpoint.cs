@@ -45,6 +45,9 @@ public abstract class NetworkEndpoint : IDisposable
     /// <summary>Blocks until an event is queued, <see cref="Wake"/> is called or the time-out passes; true when events wait.</summary>
     public bool WaitForEvents(TimeSpan timeout) => Events.Wait(timeout);
 
+    /// <summary>Signalled when an event is queued; lets one loop wait on several endpoints with <see cref="WaitHandle.WaitAny(WaitHandle[], TimeSpan)"/>.</summary>
+    public WaitHandle EventWaitHandle => Events.WaitHandle;
+
     /// <summary>Ends a <see cref="WaitForEvents"/> early, from any thread.</summary>
     public void Wake() => Events.Wake();
 

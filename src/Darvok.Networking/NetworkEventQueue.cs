@@ -14,10 +14,11 @@ internal sealed class NetworkEventQueue
     private readonly record struct Entry(EventKind Kind, NetworkConnection Connection, byte[]? Buffer, int Length, ChannelKind Channel, DisconnectInfo Info);
 
     private readonly ConcurrentQueue<Entry> _entries = new();
-    private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
-    private int _signalled;
+    private readonly AutoResetEvent _signal = new(false);
 
     public int Count => _entries.Count;
+
+    public WaitHandle WaitHandle => _signal;
 
     public void EnqueueConnected(NetworkConnection connection) => Add(new Entry(EventKind.Connected, connection, null, 0, default, default));
 
@@ -33,7 +34,6 @@ internal sealed class NetworkEventQueue
     /// <summary>Dispatches up to <paramref name="maxEvents"/> queued events; a handler that throws loses only its own event.</summary>
     public int Dispatch(INetworkHandler handler, int maxEvents, Action<Exception> onHandlerError)
     {
-        Volatile.Write(ref _signalled, 0);
         var count = 0;
         while (count < maxEvents && _entries.TryDequeue(out var entry))
         {
@@ -75,20 +75,17 @@ internal sealed class NetworkEventQueue
         {
             return true;
         }
-        _signal.Wait(timeout);
+        _signal.WaitOne(timeout);
         return !_entries.IsEmpty;
     }
 
     /// <summary>Wakes a waiting <see cref="Wait"/> without an event (for a server loop that must tick).</summary>
-    public void Wake() => _signal.Release();
+    public void Wake() => _signal.Set();
 
     private void Add(Entry entry)
     {
         _entries.Enqueue(entry);
-        // One pending wake-up is enough: the waiter drains everything once it runs.
-        if (Interlocked.Exchange(ref _signalled, 1) == 0)
-        {
-            _signal.Release();
-        }
+        // An auto-reset event holds one pending wake-up at most: the waiter drains everything once it runs.
+        _signal.Set();
     }
 }
