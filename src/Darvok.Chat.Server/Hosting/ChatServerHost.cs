@@ -12,9 +12,9 @@ namespace Darvok.Chat.Server.Hosting;
 /// </summary>
 public sealed class ChatServerHost : IDisposable
 {
-    // How long the service loop sleeps when nothing arrived: it bounds the delay a stream event may
-    // wait, since the loop blocks on the datagram listener's queue only.
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
+    // How long the service loop sleeps when nothing arrived on either listener: it bounds how late a
+    // finished token check (which signals neither) is taken in.
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(10);
 
     private readonly ChatServer _server;
     private readonly NetworkListener _datagram;
@@ -81,6 +81,7 @@ public sealed class ChatServerHost : IDisposable
 
     private void Run()
     {
+        WaitHandle[] events = [_datagram.EventWaitHandle, _stream.EventWaitHandle];
         try
         {
             while (!_stopRequested)
@@ -89,7 +90,7 @@ public sealed class ChatServerHost : IDisposable
                 _server.Tick();
                 if (handled == 0)
                 {
-                    _datagram.WaitForEvents(IdleWait);
+                    WaitHandle.WaitAny(events, IdleWait);
                 }
             }
             _server.Stop();
