@@ -96,6 +96,7 @@ internal static class LoadRun
         TimeSpan? cpuBefore = serverCpu();
         TimeSpan ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         long start = Stopwatch.GetTimestamp();
         long measureStart = start + Stopwatch.Frequency;
         long sendEnd = measureStart + options.Seconds * Stopwatch.Frequency;
@@ -104,6 +105,7 @@ internal static class LoadRun
         TimeSpan? cpuAfter = serverCpu();
         TimeSpan ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
         int[] gcs = [GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2]];
+        long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
 
         long sent = workers.Sum(w => w.SentMeasured);
         long refused = workers.Sum(w => w.SendRefused);
@@ -124,7 +126,7 @@ internal static class LoadRun
                 $"server process CPU {(after - before).TotalSeconds:F2} s over {(runEnd - start) / (double)Stopwatch.Frequency:F1} s of traffic"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"load generator CPU {ownCpu.TotalSeconds:F2} s, collections gen0 {gcs[0]} gen1 {gcs[1]} gen2 {gcs[2]}, slowest service pass {workers.Max(w => w.SlowestPassTicks) * 1000.0 / Stopwatch.Frequency:F1} ms"));
+            $"load generator CPU {ownCpu.TotalSeconds:F2} s, allocated {allocated / 1e6:F0} MB, collections gen0 {gcs[0]} gen1 {gcs[1]} gen2 {gcs[2]}, slowest service pass {workers.Max(w => w.SlowestPassTicks) * 1000.0 / Stopwatch.Frequency:F1} ms"));
         foreach (LoadUser user in users)
         {
             user.Client.Dispose();

@@ -109,6 +109,12 @@ public sealed partial class ChatClient : IDisposable
         {
             return 0;
         }
+        // The transport's service call allocates on every call, so an idle client (the usual case,
+        // many times per second) asks the queue first.
+        if (connector.PendingEvents == 0)
+        {
+            return 0;
+        }
         int handled = connector.Service(_handler);
         FlushBatch();
         return handled;
