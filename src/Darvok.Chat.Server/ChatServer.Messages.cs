@@ -46,11 +46,7 @@ public sealed partial class ChatServer
         SendToAll(channel.Subscribers, ServerFrames.ChannelMessage(_writer, channel.Name, session.UserId, request.Content));
         if (_options.HistoryCapacity > 0)
         {
-            if (channel.History.Count == _options.HistoryCapacity)
-            {
-                channel.History.Dequeue();
-            }
-            channel.History.Enqueue((session.UserId, request.Content));
+            channel.Remember(session.UserId, request.Content, _options.HistoryCapacity, _options.MaxHistoryBytesPerChannel);
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class ChatServerOptions
     /// <summary>Messages each channel keeps for subscribers that ask for history.</summary>
     public int HistoryCapacity { get; set; } = ChatProtocol.MAX_HISTORY_LENGTH;
 
+    /// <summary>Content bytes each channel keeps for history at the most, so that channels full of large messages stay small.</summary>
+    public int MaxHistoryBytesPerChannel { get; set; } = 64 * 1024;
+
     /// <summary>Application ids accepted in a hello; empty accepts any.</summary>
     public string[] AppIds { get; set; } = [];
 

@@ -16,6 +16,20 @@ internal sealed class ChatChannelState(string name, bool publishSubscribers)
 
     public Queue<(string Sender, byte[] Content)> History { get; } = new();
 
+    /// <summary>Content bytes held in <see cref="History"/>.</summary>
+    public int HistoryBytes { get; private set; }
+
+    /// <summary>Keeps the message, dropping the oldest ones past either limit.</summary>
+    public void Remember(string sender, byte[] content, int maxCount, int maxBytes)
+    {
+        History.Enqueue((sender, content));
+        HistoryBytes += content.Length;
+        while (History.Count > maxCount || (HistoryBytes > maxBytes && History.Count > 0))
+        {
+            HistoryBytes -= History.Dequeue().Content.Length;
+        }
+    }
+
     public string[] SubscriberIds()
     {
         var ids = new string[Subscribers.Count];

@@ -27,6 +27,7 @@ public sealed partial class ChatClient : IDisposable
     private NetworkConnector? _connector;
     private NetworkConnection? _connection;
     private int _maxContentBytes = ChatProtocol.DEFAULT_MAX_CONTENT_BYTES;
+    private string? _token;
 
     public ChatClient(IChatClientListener listener, TransportKind transport = TransportKind.Datagram, NetworkSettings? settings = null, ILogger? logger = null)
     {
@@ -172,8 +173,6 @@ public sealed partial class ChatClient : IDisposable
             State = ChatState.Disconnected;
         }
     }
-
-    private string? _token;
 
     private void SetState(ChatState state)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using Darvok.Chat.Protocol;
+using Darvok.Chat.Server;
 using Darvok.Chat.Tests.Support;
 
 namespace Darvok.Chat.Tests.Server;
@@ -46,6 +47,23 @@ public class ChannelTests
 
         Assert.Equal(ChatOperation.Subscribed, late.Operations.First());
         Assert.Equal(expected, late.ChannelMessages.SelectMany(m => m.Contents).Select(c => Encoding.UTF8.GetString(c)));
+    }
+
+    [Fact]
+    public void History_keeps_no_more_bytes_than_its_limit()
+    {
+        var fixture = new ServerFixture(new ChatServerOptions { MaxHistoryBytesPerChannel = 10, MessagesPerSecond = 1000, MessageBurst = 1000 });
+        FakePeer early = fixture.Join("early");
+        fixture.Subscribe(early, "news");
+        foreach (string text in new[] { "aaaa", "bbbb", "cccc" })
+        {
+            fixture.Publish(early, "news", text);
+        }
+
+        FakePeer late = fixture.Join("late");
+        fixture.Subscribe(late, "news", history: 10);
+
+        Assert.Equal(["bbbb", "cccc"], late.ChannelMessages.SelectMany(m => m.Contents).Select(c => Encoding.UTF8.GetString(c)));
     }
 
     [Fact]
