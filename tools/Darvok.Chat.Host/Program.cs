@@ -1,3 +1,4 @@
+using Darvok.Chat;
 using Darvok.Chat.Host;
 using Darvok.Chat.Server;
 using Darvok.Networking;
@@ -31,6 +32,12 @@ var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
 builder.Configuration.AddInMemoryCollection(overrides);
 builder.Services.Configure<ChatServerOptions>(builder.Configuration.GetSection(ChatServerOptions.SECTION));
 builder.Services.Configure<ChatHostSettings>(builder.Configuration.GetSection(ChatServerOptions.SECTION));
+// The chat's key and frame limit first, so that the section changes only what it names.
+builder.Services.Configure<NetworkSettings>(settings =>
+{
+    settings.ConnectionKey = ChatNetworkSettings.CONNECTION_KEY;
+    settings.MaxMessageSize = Darvok.Chat.Protocol.ChatProtocol.MAX_FRAME_BYTES;
+});
 builder.Services.Configure<NetworkSettings>(builder.Configuration.GetSection(ChatHostSettings.NETWORK_SECTION));
 builder.Services.Configure<AuthenticationSettings>(builder.Configuration.GetSection(AuthenticationSettings.SECTION));
 builder.Services.AddHostedService<ChatHostedService>();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Darvok.Chat;
 using Darvok.Chat.Server;
 using Darvok.Chat.Server.Hosting;
 using Darvok.Networking;
@@ -55,13 +56,16 @@ internal static class LoadRun
     }
 
     /// <summary>The transports' defaults, or a longer keep-alive with a time-out three probes long.</summary>
-    private static NetworkSettings Network(LoadTestOptions options) => options.PingInterval == 0
-        ? new NetworkSettings()
-        : new NetworkSettings
+    private static NetworkSettings Network(LoadTestOptions options)
+    {
+        NetworkSettings settings = ChatNetworkSettings.Create();
+        if (options.PingInterval > 0)
         {
-            PingInterval = TimeSpan.FromSeconds(options.PingInterval),
-            DisconnectTimeout = TimeSpan.FromSeconds(Math.Max(5, 3 * options.PingInterval)),
-        };
+            settings.PingInterval = TimeSpan.FromSeconds(options.PingInterval);
+            settings.DisconnectTimeout = TimeSpan.FromSeconds(Math.Max(5, 3 * options.PingInterval));
+        }
+        return settings;
+    }
 
     private static int Measure(LoadTestOptions options, NetworkSettings network, int port, TextWriter output, Func<TimeSpan?> serverCpu)
     {

@@ -29,12 +29,13 @@ public sealed partial class ChatClient : IDisposable
     private int _maxContentBytes = ChatProtocol.DEFAULT_MAX_CONTENT_BYTES;
     private string? _token;
 
+    /// <summary>A client over <paramref name="transport"/>; <paramref name="settings"/> default to <see cref="ChatNetworkSettings.Create"/>.</summary>
     public ChatClient(IChatClientListener listener, TransportKind transport = TransportKind.Datagram, NetworkSettings? settings = null, ILogger? logger = null)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listener = listener;
         Transport = transport;
-        _settings = settings ?? new NetworkSettings();
+        _settings = settings ?? ChatNetworkSettings.Create();
         _logger = logger ?? NullLogger.Instance;
         _handler = new Handler(this);
     }

@@ -1,5 +1,8 @@
 using Darvok.Chat.Protocol;
+using Darvok.Chat;
+using Darvok.Chat.Client;
 using Darvok.Chat.Server;
+using Darvok.Chat.Server.Core;
 using Darvok.Chat.Tests.Support;
 using Darvok.Networking;
 
@@ -17,7 +20,7 @@ public class LoopbackBadInputTests
         TestUser bob = chat.Join("bob");
 
         var handler = new RawHandler();
-        using NetworkConnector raw = NetworkTransports.CreateConnector(transport);
+        using NetworkConnector raw = NetworkTransports.CreateConnector(transport, ChatNetworkSettings.Create());
         NetworkConnection connection = raw.Connect("127.0.0.1", chat.Port);
         Pump(raw, handler, () => handler.Connected, "the raw connection is up");
         connection.Send([0x01, 0xFF, 0xFF], ChannelKind.ReliableOrdered);
@@ -51,6 +54,39 @@ public class LoopbackBadInputTests
         Assert.Equal(["fine"], bob.Received.Select(m => m.Text));
         Assert.Empty(bob.Listener.Public);
         Assert.True(alice.Client.CanChat);
+    }
+
+    [Fact]
+    public void A_user_whose_token_is_refused_is_turned_away_and_others_are_let_in()
+    {
+        using var chat = new LoopbackChat(TransportKind.Stream, tokenValidator: new TokenIsUserId());
+        TestUser honest = chat.Join("alice", token: "alice");
+        TestUser impostor = chat.Connect("bob", token: "alice");
+        chat.Until(() => impostor.Client.State == ChatState.Disconnected, "the impostor was turned away");
+
+        Assert.True(honest.Client.CanChat);
+        Assert.Equal(ChatErrorCode.AuthenticationFailed, impostor.Client.RefusedCode);
+        Assert.Equal(0, impostor.Listener.Connected);
+    }
+
+    [Fact]
+    public void A_peer_with_another_service_key_is_refused_by_the_transport()
+    {
+        using var chat = new LoopbackChat(TransportKind.Stream);
+        var handler = new RawHandler();
+        using NetworkConnector stranger = NetworkTransports.CreateConnector(TransportKind.Stream, new NetworkSettings { ConnectionKey = "Darvok.Realtime" });
+        stranger.Connect("127.0.0.1", chat.Port);
+        Pump(stranger, handler, () => handler.Farewell != null, "the stranger was refused");
+
+        Assert.False(handler.Connected);
+        TestUser user = chat.Join("after");
+        Assert.True(user.Client.CanChat);
+    }
+
+    /// <summary>Accepts a token only when it names the user, as a back end would for its own session.</summary>
+    private sealed class TokenIsUserId : IChatTokenValidator
+    {
+        public Task<bool> ValidateAsync(string userId, string? token, CancellationToken cancellationToken) => Task.FromResult(token == userId);
     }
 
     private static void Pump(NetworkConnector connector, RawHandler handler, Func<bool> condition, string what)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Darvok.Chat.Client;
 using Darvok.Chat.Server;
+using Darvok.Chat.Server.Core;
 using Darvok.Chat.Server.Hosting;
 using Darvok.Networking;
 
@@ -14,10 +15,10 @@ internal sealed class LoopbackChat : IDisposable
 
     private readonly List<TestUser> _users = [];
 
-    public LoopbackChat(TransportKind transport, ChatServerOptions? options = null)
+    public LoopbackChat(TransportKind transport, ChatServerOptions? options = null, IChatTokenValidator? tokenValidator = null)
     {
         Transport = transport;
-        Host = new ChatServerHost(options ?? new ChatServerOptions(), Logs);
+        Host = new ChatServerHost(options ?? new ChatServerOptions(), Logs, tokenValidator);
         Host.Start(IPAddress.Loopback, 0, 0);
     }
 
@@ -30,12 +31,19 @@ internal sealed class LoopbackChat : IDisposable
     public int Port => Transport == TransportKind.Datagram ? Host.DatagramPort : Host.StreamPort;
 
     /// <summary>Connects a user and waits until it can chat.</summary>
-    public TestUser Join(string userId)
+    public TestUser Join(string userId, string? token = null)
+    {
+        TestUser user = Connect(userId, token);
+        Until(() => user.Client.CanChat, $"{userId} can chat");
+        return user;
+    }
+
+    /// <summary>Starts connecting a user without waiting.</summary>
+    public TestUser Connect(string userId, string? token = null)
     {
         var user = new TestUser(this, userId);
         _users.Add(user);
-        Assert.True(user.Client.Connect("127.0.0.1", Port, "darvok-chat", "1.0", "eu", userId));
-        Until(() => user.Client.CanChat, $"{userId} can chat");
+        Assert.True(user.Client.Connect("127.0.0.1", Port, "darvok-chat", "1.0", "eu", userId, token));
         return user;
     }
 
