@@ -6,8 +6,9 @@ namespace Darvok.Chat.Server;
 public sealed partial class ChatServer
 {
     /// <summary>
-    /// Answers with one subscribed frame for the whole request (each channel with its outcome,
-    /// subscribers and properties), then the asked-for history of each channel as one batch.
+    /// Answers with one subscribed frame per channel asked for (its outcome, subscribers and
+    /// properties), each followed by the asked-for history of that channel. A frame per channel keeps
+    /// every frame within the transport's size limit, which the per-channel limits are chosen for.
     /// </summary>
     private void HandleSubscribe(ChatSession session, SubscribeRequest request)
     {
@@ -16,35 +17,47 @@ public sealed partial class ChatServer
             SendError(session, ChatErrorCode.TooManyItems, ChatOperation.Subscribe, $"{request.Channels.Length} channels in one request exceed {ChatProtocol.MAX_LIST_COUNT}");
             return;
         }
-        var results = new SubscribedChannel[request.Channels.Length];
-        var joined = new List<ChatChannelState>();
-        for (int i = 0; i < request.Channels.Length; i++)
+        int historyLength = Math.Min(request.HistoryLength, _options.HistoryCapacity);
+        foreach (string name in request.Channels)
         {
-            string name = request.Channels[i];
             ChatChannelState? channel = Subscribe(session, name, request.PublishSubscribers);
             if (channel == null)
             {
-                results[i] = new SubscribedChannel(Shorten(name), false, false, [], []);
+                session.Peer.Send(ServerFrames.Subscribed(_writer, [new SubscribedChannel(Shorten(name), false, false, [], [])]));
                 continue;
             }
-            joined.Add(channel);
-            results[i] = new SubscribedChannel(name, true, channel.PublishSubscribers,
-                channel.PublishSubscribers ? channel.SubscriberIds() : [], channel.PropertyList());
-        }
-        session.Peer.Send(ServerFrames.Subscribed(_writer, results));
-        int historyLength = Math.Min(request.HistoryLength, _options.HistoryCapacity);
-        if (historyLength <= 0)
-        {
-            return;
-        }
-        foreach (ChatChannelState channel in joined)
-        {
-            var history = channel.History.Skip(Math.Max(0, channel.History.Count - historyLength)).ToArray();
-            if (history.Length > 0)
+            session.Peer.Send(ServerFrames.Subscribed(_writer, [new SubscribedChannel(name, true, channel.PublishSubscribers,
+                channel.PublishSubscribers ? channel.SubscriberIds() : [], channel.PropertyList())]));
+            if (historyLength > 0)
             {
-                session.Peer.Send(ServerFrames.ChannelMessages(_writer, channel.Name,
-                    history.Select(h => h.Sender).ToArray(), history.Select(h => h.Content).ToArray()));
+                SendHistory(session, channel, historyLength);
             }
+        }
+    }
+
+    /// <summary>The last messages of the channel, in as few frames as fit the frame size.</summary>
+    private void SendHistory(ChatSession session, ChatChannelState channel, int length)
+    {
+        var senders = new List<string>();
+        var contents = new List<byte[]>();
+        int bytes = 0;
+        foreach ((string sender, byte[] content) in channel.History.Skip(Math.Max(0, channel.History.Count - length)))
+        {
+            int entry = content.Length + sender.Length * 3 + 10;
+            if (senders.Count > 0 && bytes + entry > HISTORY_FRAME_BUDGET)
+            {
+                session.Peer.Send(ServerFrames.ChannelMessages(_writer, channel.Name, senders, contents));
+                senders.Clear();
+                contents.Clear();
+                bytes = 0;
+            }
+            senders.Add(sender);
+            contents.Add(content);
+            bytes += entry;
+        }
+        if (senders.Count > 0)
+        {
+            session.Peer.Send(ServerFrames.ChannelMessages(_writer, channel.Name, senders, contents));
         }
     }
 
@@ -68,6 +81,10 @@ public sealed partial class ChatServer
         {
             channel = new ChatChannelState(name, publishSubscribers);
             _channels.Add(name, channel);
+        }
+        else if (channel.PublishSubscribers && channel.Subscribers.Count >= _options.MaxSubscribersPerPublishingChannel)
+        {
+            return null;
         }
         NotifyMembership(channel, subscribed: true, session.UserId);
         channel.Subscribers.Add(session);
@@ -121,6 +138,7 @@ public sealed partial class ChatServer
             return;
         }
         int added = 0;
+        int bytes = channel.PropertyBytes;
         foreach (ChannelProperty property in request.Properties)
         {
             if (!ChatNames.IsValidKey(property.Key))
@@ -133,10 +151,17 @@ public sealed partial class ChatServer
                 SendError(session, ChatErrorCode.ContentTooLarge, ChatOperation.SetProperties, $"property value of {length} bytes exceeds {_options.MaxContentBytes}");
                 return;
             }
-            if (property.Value != null && !channel.Properties.ContainsKey(property.Key))
+            bool known = channel.Properties.TryGetValue(property.Key, out byte[]? old);
+            if (property.Value != null && !known)
             {
                 added++;
             }
+            bytes += ChatChannelState.PropertySize(property.Key, property.Value) - (known ? ChatChannelState.PropertySize(property.Key, old) : 0);
+        }
+        if (bytes > _options.MaxPropertyBytesPerChannel)
+        {
+            SendError(session, ChatErrorCode.ContentTooLarge, ChatOperation.SetProperties, $"a channel's properties take at most {_options.MaxPropertyBytesPerChannel} bytes");
+            return;
         }
         if (channel.Properties.Count + added > _options.MaxPropertiesPerChannel)
         {
@@ -149,14 +174,7 @@ public sealed partial class ChatServer
         }
         foreach (ChannelProperty property in request.Properties)
         {
-            if (property.Value == null)
-            {
-                channel.Properties.Remove(property.Key);
-            }
-            else
-            {
-                channel.Properties[property.Key] = property.Value;
-            }
+            channel.SetProperty(property.Key, property.Value);
         }
         SendToAll(channel.Subscribers, ServerFrames.PropertiesChanged(_writer, channel.Name, session.UserId, request.Properties));
     }

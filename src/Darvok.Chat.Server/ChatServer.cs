@@ -16,6 +16,9 @@ namespace Darvok.Chat.Server;
 /// </summary>
 public sealed partial class ChatServer
 {
+    // A history frame's content stays below the frame limit by the size of its channel name and headers.
+    private const int HISTORY_FRAME_BUDGET = ChatProtocol.MAX_FRAME_BYTES - 2048;
+
     private readonly ChatServerOptions _options;
     private readonly ILogger _logger;
     private readonly IChatTokenValidator? _tokenValidator;

@@ -7,6 +7,9 @@ public sealed class ChatServerOptions
 {
     public const string SECTION = "Chat";
 
+    /// <summary>The largest content a frame carries beside two user ids and a private channel name.</summary>
+    public const int MAX_CONTENT_LIMIT = ChatProtocol.MAX_FRAME_BYTES - 2048;
+
     /// <summary>Size limit of one message's content in bytes.</summary>
     public int MaxContentBytes { get; set; } = ChatProtocol.DEFAULT_MAX_CONTENT_BYTES;
 
@@ -22,6 +25,16 @@ public sealed class ChatServerOptions
 
     public int MaxPropertiesPerChannel { get; set; } = 64;
 
+    /// <summary>Bytes of keys and values a channel's properties take at the most.</summary>
+    public int MaxPropertyBytesPerChannel { get; set; } = 16 * 1024;
+
+    /// <summary>
+    /// Subscribers of a channel that publishes them: every subscribed frame lists them all, so this
+    /// and the property bytes keep that frame within the transport's limit. Channels that do not
+    /// publish their subscribers have no limit of their own.
+    /// </summary>
+    public int MaxSubscribersPerPublishingChannel { get; set; } = 100;
+
     /// <summary>Messages each channel keeps for subscribers that ask for history.</summary>
     public int HistoryCapacity { get; set; } = ChatProtocol.MAX_HISTORY_LENGTH;
 
@@ -33,9 +46,15 @@ public sealed class ChatServerOptions
 
     internal void Validate()
     {
-        if (MaxContentBytes < 1 || MaxContentBytes > ChatProtocol.MAX_FRAME_BYTES - 1024)
+        if (MaxContentBytes < 1 || MaxContentBytes > MAX_CONTENT_LIMIT)
         {
-            throw new ArgumentOutOfRangeException(nameof(MaxContentBytes), MaxContentBytes, $"between 1 and {ChatProtocol.MAX_FRAME_BYTES - 1024}");
+            throw new ArgumentOutOfRangeException(nameof(MaxContentBytes), MaxContentBytes, $"between 1 and {MAX_CONTENT_LIMIT}");
+        }
+        // A user id takes up to 384 bytes as UTF-8; the channel name and headers fit in the rest.
+        if (MaxPropertyBytesPerChannel < 0 || MaxSubscribersPerPublishingChannel < 1
+            || MaxPropertyBytesPerChannel + MaxSubscribersPerPublishingChannel * 390 > ChatProtocol.MAX_FRAME_BYTES - 2048)
+        {
+            throw new ArgumentOutOfRangeException(nameof(MaxSubscribersPerPublishingChannel), "the property bytes and the published subscribers must fit one frame");
         }
         if (MessagesPerSecond <= 0 || MessageBurst < 1)
         {

@@ -14,6 +14,25 @@ internal sealed class ChatChannelState(string name, bool publishSubscribers)
 
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Keys (as UTF-8) and values of <see cref="Properties"/>, as they travel in a subscribed frame.</summary>
+    public int PropertyBytes { get; private set; }
+
+    public static int PropertySize(string key, byte[]? value) => value == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(key) + value.Length;
+
+    /// <summary>Sets or, for a null value, removes one property.</summary>
+    public void SetProperty(string key, byte[]? value)
+    {
+        if (Properties.Remove(key, out byte[]? old))
+        {
+            PropertyBytes -= PropertySize(key, old);
+        }
+        if (value != null)
+        {
+            Properties[key] = value;
+            PropertyBytes += PropertySize(key, value);
+        }
+    }
+
     public Queue<(string Sender, byte[] Content)> History { get; } = new();
 
     /// <summary>Content bytes held in <see cref="History"/>.</summary>

@@ -23,7 +23,7 @@ public interface IChatClientListener
     /// <summary>Messages of one public channel, in order, batched as they arrived within one service call.</summary>
     void OnGetMessages(string channelName, string[] senders, byte[][] messages);
 
-    /// <summary>The outcome of one subscribe request, one result per channel asked for.</summary>
+    /// <summary>The outcome of subscribing: results[i] belongs to channels[i]; every channel asked for is answered once.</summary>
     void OnSubscribed(string[] channels, bool[] results);
 
     void OnUnsubscribed(string[] channels);

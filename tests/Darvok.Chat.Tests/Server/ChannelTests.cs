@@ -67,6 +67,53 @@ public class ChannelTests
     }
 
     [Fact]
+    public void A_long_history_comes_in_frames_that_each_fit_the_frame_limit()
+    {
+        var fixture = new ServerFixture(new ChatServerOptions { MaxContentBytes = 30_000, MaxHistoryBytesPerChannel = 1_000_000, MessagesPerSecond = 1000, MessageBurst = 1000 });
+        FakePeer early = fixture.Join("early");
+        fixture.Subscribe(early, "big");
+        for (int i = 0; i < 5; i++)
+        {
+            fixture.Send(early, w => ClientFrames.Publish(w, "big", Enumerable.Repeat((byte)i, 30_000).ToArray()));
+        }
+
+        FakePeer late = fixture.Join("late");
+        fixture.Subscribe(late, "big", history: 5);
+
+        Assert.True(late.ChannelMessages.Count >= 3);
+        Assert.All(late.Frames, f => Assert.True(f.Length <= ChatProtocol.MAX_FRAME_BYTES));
+        Assert.Equal([0, 1, 2, 3, 4], late.ChannelMessages.SelectMany(m => m.Contents).Select(c => (int)c[0]));
+    }
+
+    [Fact]
+    public void A_channel_that_publishes_subscribers_takes_no_more_than_its_limit()
+    {
+        var fixture = new ServerFixture(new ChatServerOptions { MaxSubscribersPerPublishingChannel = 2 });
+        FakePeer a = fixture.Join("a");
+        fixture.Subscribe(a, "party", publishSubscribers: true);
+        fixture.Subscribe(fixture.Join("b"), "party");
+        FakePeer c = fixture.Join("c");
+        fixture.Subscribe(c, "party");
+
+        Assert.False(Assert.Single(Assert.Single(c.Subscriptions).Channels).Ok);
+        Assert.Equal(["b"], a.Joined.Select(j => j.User));
+    }
+
+    [Fact]
+    public void Properties_beyond_the_channel_byte_limit_are_refused_whole()
+    {
+        var fixture = new ServerFixture(new ChatServerOptions { MaxPropertyBytesPerChannel = 20, MessagesPerSecond = 1000, MessageBurst = 1000 });
+        FakePeer a = fixture.Join("a");
+        fixture.Subscribe(a, "room");
+        fixture.Send(a, w => ClientFrames.SetProperties(w, "room", [new ChannelProperty("k1", new byte[10])]));
+        fixture.Send(a, w => ClientFrames.SetProperties(w, "room", [new ChannelProperty("k1", null), new ChannelProperty("k2", new byte[17])]));
+        fixture.Send(a, w => ClientFrames.SetProperties(w, "room", [new ChannelProperty("k3", new byte[2])]));
+
+        Assert.Equal(ChatErrorCode.ContentTooLarge, Assert.Single(a.Errors).Code);
+        Assert.Equal(2, a.PropertyChanges.Count);
+    }
+
+    [Fact]
     public void A_channel_that_publishes_subscribers_lists_them_and_tells_joins_and_leaves()
     {
         var fixture = new ServerFixture();
