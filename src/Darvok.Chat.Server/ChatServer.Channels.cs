@@ -137,6 +137,11 @@ public sealed partial class ChatServer
             SendError(session, ChatErrorCode.NotSubscribed, ChatOperation.SetProperties, $"not subscribed to channel '{Shorten(request.Channel)}'");
             return;
         }
+        if (request.Properties.Length > _options.MaxPropertiesPerChannel)
+        {
+            SendError(session, ChatErrorCode.TooManyItems, ChatOperation.SetProperties, $"a channel keeps at most {_options.MaxPropertiesPerChannel} properties");
+            return;
+        }
         int added = 0;
         int bytes = channel.PropertyBytes;
         foreach (ChannelProperty property in request.Properties)
