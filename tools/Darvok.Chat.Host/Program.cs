@@ -37,6 +37,7 @@ builder.Services.Configure<NetworkSettings>(settings =>
 {
     settings.ConnectionKey = ChatNetworkSettings.CONNECTION_KEY;
     settings.MaxMessageSize = Darvok.Chat.Protocol.ChatProtocol.MAX_FRAME_BYTES;
+    settings.PingInterval = ChatNetworkSettings.ServerPingInterval;
 });
 builder.Services.Configure<NetworkSettings>(builder.Configuration.GetSection(ChatHostSettings.NETWORK_SECTION));
 builder.Services.Configure<AuthenticationSettings>(builder.Configuration.GetSection(AuthenticationSettings.SECTION));

@@ -39,6 +39,11 @@ internal sealed partial class ChatHostProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        // Tuning given to this tool's own runtime (a larger young generation, say) is not the server's.
+        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["Logging__LogLevel__Darvok.Chat.Server.Hosting"] = "Information";
         Process process = Process.Start(start) ?? throw new InvalidOperationException("The chat host did not start.");

@@ -25,13 +25,8 @@ internal static class LoadRun
         ChatHostProcess? process = null;
         ChatServerHost? inproc = null;
         // A per-user rate limit well above the test's own pace: the test measures delivery, not refusals.
-        List<string> serverSettings = ["--port", "0", "--Chat:MessagesPerSecond", "1000", "--Chat:MessageBurst", "1000"];
+        string[] serverSettings = ["--port", "0", "--Chat:MessagesPerSecond", "1000", "--Chat:MessageBurst", "1000"];
         NetworkSettings network = Network(options);
-        if (options.PingInterval > 0)
-        {
-            serverSettings.AddRange(["--Network:PingInterval", network.PingInterval.ToString("c", CultureInfo.InvariantCulture),
-                "--Network:DisconnectTimeout", network.DisconnectTimeout.ToString("c", CultureInfo.InvariantCulture)]);
-        }
         int port = options.Target;
         if (port == 0 && options.Server == "process")
         {
@@ -40,7 +35,7 @@ internal static class LoadRun
         }
         else if (port == 0)
         {
-            inproc = new ChatServerHost(new ChatServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000 }, NullLoggerFactory.Instance, networkSettings: network);
+            inproc = new ChatServerHost(new ChatServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000 }, NullLoggerFactory.Instance);
             inproc.Start(IPAddress.Loopback, 0, 0);
             port = options.Transport == TransportKind.Datagram ? inproc.DatagramPort : inproc.StreamPort;
         }
@@ -55,7 +50,7 @@ internal static class LoadRun
         }
     }
 
-    /// <summary>The transports' defaults, or a longer keep-alive with a time-out three probes long.</summary>
+    /// <summary>The clients' transport settings: the chat's defaults, or a longer keep-alive with a time-out three probes long.</summary>
     private static NetworkSettings Network(LoadTestOptions options)
     {
         NetworkSettings settings = ChatNetworkSettings.Create();
@@ -101,6 +96,7 @@ internal static class LoadRun
         TimeSpan ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long allocatedBefore = GC.GetTotalAllocatedBytes();
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         long start = Stopwatch.GetTimestamp();
         long measureStart = start + Stopwatch.Frequency;
         long sendEnd = measureStart + options.Seconds * Stopwatch.Frequency;
@@ -110,6 +106,7 @@ internal static class LoadRun
         TimeSpan ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
         int[] gcs = [GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2]];
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
+        TimeSpan paused = GC.GetTotalPauseDuration() - pausedBefore;
 
         long sent = workers.Sum(w => w.SentMeasured);
         long refused = workers.Sum(w => w.SendRefused);
@@ -130,7 +127,7 @@ internal static class LoadRun
                 $"server process CPU {(after - before).TotalSeconds:F2} s over {(runEnd - start) / (double)Stopwatch.Frequency:F1} s of traffic"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"load generator CPU {ownCpu.TotalSeconds:F2} s, allocated {allocated / 1e6:F0} MB, collections gen0 {gcs[0]} gen1 {gcs[1]} gen2 {gcs[2]}, slowest service pass {workers.Max(w => w.SlowestPassTicks) * 1000.0 / Stopwatch.Frequency:F1} ms"));
+            $"load generator CPU {ownCpu.TotalSeconds:F2} s, allocated {allocated / 1e6:F0} MB, collections gen0 {gcs[0]} gen1 {gcs[1]} gen2 {gcs[2]} pausing {paused.TotalMilliseconds:F0} ms, slowest service pass {workers.Max(w => w.SlowestPassTicks) * 1000.0 / Stopwatch.Frequency:F1} ms"));
         foreach (LoadUser user in users)
         {
             user.Client.Dispose();

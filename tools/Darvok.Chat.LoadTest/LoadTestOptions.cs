@@ -28,7 +28,7 @@ internal sealed record LoadTestOptions
     /// <summary>Threads that service the clients and send.</summary>
     public int Threads { get; init; } = Math.Max(2, Environment.ProcessorCount / 2);
 
-    /// <summary>Seconds between the transports' keep-alive probes, on the clients and on a server this tool starts; 0 keeps the transports' default.</summary>
+    /// <summary>Seconds between the clients' keep-alive probes; 0 keeps the transports' default.</summary>
     public int PingInterval { get; init; }
 
     public bool Help { get; init; }

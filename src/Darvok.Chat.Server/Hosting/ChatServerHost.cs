@@ -29,7 +29,7 @@ public sealed class ChatServerHost : IDisposable
         ArgumentNullException.ThrowIfNull(loggerFactory);
         _logger = loggerFactory.CreateLogger<ChatServerHost>();
         _server = new ChatServer(options, loggerFactory.CreateLogger<ChatServer>(), tokenValidator);
-        NetworkSettings settings = networkSettings ?? ChatNetworkSettings.Create();
+        NetworkSettings settings = networkSettings ?? ChatNetworkSettings.CreateForServer();
         _datagram = NetworkTransports.CreateListener(TransportKind.Datagram, settings, loggerFactory.CreateLogger("Darvok.Chat.Server.Datagram"));
         _stream = NetworkTransports.CreateListener(TransportKind.Stream, settings, loggerFactory.CreateLogger("Darvok.Chat.Server.Stream"));
         _handler = new Handler(_server);
