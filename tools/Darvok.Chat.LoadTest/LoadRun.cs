@@ -88,7 +88,10 @@ internal static class LoadRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connected {connected}/{users.Length} users over {options.Transport} to 127.0.0.1:{port} in {connectClock.Elapsed.TotalSeconds:F1} s"));
         if (connected != users.Length)
         {
-            Console.Error.WriteLine("error: not every user connected in time");
+            string states = string.Join(", ", users.Where(u => !u.Client.CanChat)
+                .GroupBy(u => (u.Client.State, u.Client.DisconnectedCause))
+                .Select(g => $"{g.Count()} {g.Key.State}/{g.Key.DisconnectedCause}"));
+            Console.Error.WriteLine($"error: not every user connected in time ({states})");
             return 1;
         }
 

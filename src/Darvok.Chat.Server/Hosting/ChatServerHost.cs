@@ -86,8 +86,14 @@ public sealed class ChatServerHost : IDisposable
         {
             while (!_stopRequested)
             {
-                int handled = _datagram.Service(_handler) + _stream.Service(_handler);
+                int datagrams = _datagram.Service(_handler);
+                int handled = datagrams + _stream.Service(_handler);
                 _server.Tick();
+                if (datagrams > 0)
+                {
+                    // What the pass answered goes out now, not at the datagram transport's next update.
+                    _datagram.SendAcksOnly();
+                }
                 if (handled == 0)
                 {
                     WaitHandle.WaitAny(events, IdleWait);

@@ -185,9 +185,15 @@ public sealed partial class ChatClient : IDisposable
         _listener.OnChatStateChange(state);
     }
 
+    /// <summary>Queues a frame and has the transport put it on the wire now rather than at its next pass.</summary>
     private bool Send(ReadOnlySpan<byte> frame)
     {
         NetworkConnection? connection = _connection;
-        return connection != null && connection.Send(frame, ChannelKind.ReliableOrdered) == SendResult.Queued;
+        if (connection == null || connection.Send(frame, ChannelKind.ReliableOrdered) != SendResult.Queued)
+        {
+            return false;
+        }
+        _connector?.SendAcksOnly();
+        return true;
     }
 }
