@@ -10,13 +10,13 @@ public static class ChatNetworkSettings
     public const string CONNECTION_KEY = "Darvok.Chat";
 
     /// <summary>
-    /// How often a chat server probes its connections. The clients' probes keep every link alive in
-    /// both directions (each answer is traffic too) and come spread out, each client's from the
-    /// moment it connected; the listener's own probes all fall due on the same timer pass, and with
-    /// thousands of connections that burst delayed every message behind it once per interval. A
-    /// silent connection is still closed after the disconnect time-out.
+    /// How often a chat server probes its connections, as a share of the disconnect time-out. The
+    /// clients' probes keep every link alive in both directions (each answer is traffic too) and
+    /// come spread out, each client's from the moment it connected; the listener's own probes all
+    /// fall due on the same timer pass, and with thousands of connections that burst delays every
+    /// message behind it, so the server probes as seldom as the time-out allows.
     /// </summary>
-    public static readonly TimeSpan ServerPingInterval = TimeSpan.FromMinutes(1);
+    public static TimeSpan ServerPingInterval(NetworkSettings settings) => settings.DisconnectTimeout * 3 / 4;
 
     /// <summary>The transports' defaults with the chat's key and frame limit.</summary>
     public static NetworkSettings Create() => new()
@@ -29,7 +29,7 @@ public static class ChatNetworkSettings
     public static NetworkSettings CreateForServer()
     {
         NetworkSettings settings = Create();
-        settings.PingInterval = ServerPingInterval;
+        settings.PingInterval = ServerPingInterval(settings);
         return settings;
     }
 }

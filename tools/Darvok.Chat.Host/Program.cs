@@ -37,9 +37,16 @@ builder.Services.Configure<NetworkSettings>(settings =>
 {
     settings.ConnectionKey = ChatNetworkSettings.CONNECTION_KEY;
     settings.MaxMessageSize = Darvok.Chat.Protocol.ChatProtocol.MAX_FRAME_BYTES;
-    settings.PingInterval = ChatNetworkSettings.ServerPingInterval;
 });
 builder.Services.Configure<NetworkSettings>(builder.Configuration.GetSection(ChatHostSettings.NETWORK_SECTION));
+// Unless the section names its own, the server probes as seldom as the time-out it ends up with allows.
+builder.Services.PostConfigure<NetworkSettings>(settings =>
+{
+    if (builder.Configuration.GetSection(ChatHostSettings.NETWORK_SECTION)[nameof(NetworkSettings.PingInterval)] is null)
+    {
+        settings.PingInterval = ChatNetworkSettings.ServerPingInterval(settings);
+    }
+});
 builder.Services.Configure<AuthenticationSettings>(builder.Configuration.GetSection(AuthenticationSettings.SECTION));
 builder.Services.AddHostedService<ChatHostedService>();
 
