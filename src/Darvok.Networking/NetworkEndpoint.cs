@@ -11,12 +11,16 @@ public abstract class NetworkEndpoint : IDisposable
 {
     private long _nextConnectionId;
 
+    // Made once: a game services its endpoints every frame, and a lambda built there would allocate each time.
+    private readonly Action<Exception> _onHandlerError;
+
     protected NetworkEndpoint(TransportKind transport, NetworkSettings settings, ILogger? logger)
     {
         settings.Validate();
         Transport = transport;
         Settings = settings;
         Logger = logger ?? NullLogger.Instance;
+        _onHandlerError = exception => Logger.LogError(exception, "A network event handler failed");
     }
 
     public TransportKind Transport { get; }
@@ -32,7 +36,7 @@ public abstract class NetworkEndpoint : IDisposable
 
     /// <summary>Delivers the queued events to <paramref name="handler"/> on this thread; returns how many.</summary>
     public int Service(INetworkHandler handler, int maxEvents = int.MaxValue) =>
-        Events.Dispatch(handler, maxEvents, exception => Logger.LogError(exception, "A network event handler failed"));
+        Events.Dispatch(handler, maxEvents, _onHandlerError);
 
     /// <summary>
     /// Keeps the link alive while dispatch is paused: due acknowledgements and keep-alives go out,
