@@ -22,6 +22,11 @@ internal sealed class StreamConnection : NetworkConnection
     private readonly CancellationTokenSource _stop = new();
     private long _pendingBytes;
     private bool _closeQueued;
+
+    // A connection turned away at accept reads on only to drain the peer's hello: answering it with
+    // a welcome would race the refusal, and closing with its bytes unread would reset the link
+    // before the peer reads why.
+    private volatile bool _refusing;
     private long _lastReceivedTimestamp;
     private long _lastPingTimestamp;
     private long _lastSentTimestamp;
@@ -52,6 +57,14 @@ internal sealed class StreamConnection : NetworkConnection
         }
         _ = Task.Run(ReadLoopAsync);
         _ = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>Turns an accepted connection away: the peer is told it was refused, nothing else is answered.</summary>
+    public void Refuse()
+    {
+        _refusing = true;
+        CloseGracefully(DisconnectInfo.Of(DisconnectReason.Refused), StreamFrame.Kind.Refuse, default);
+        Run();
     }
 
     public override SendResult Send(ReadOnlySpan<byte> message, ChannelKind channel)
@@ -263,6 +276,10 @@ internal sealed class StreamConnection : NetworkConnection
     /// <summary>False when the connection ended.</summary>
     private bool HandleFrame(StreamFrame.Kind kind, ReadOnlySpan<byte> payload)
     {
+        if (_refusing)
+        {
+            return true;
+        }
         if (State == ConnectionState.Connecting)
         {
             return HandleHandshake(kind, payload);

@@ -75,8 +75,7 @@ internal sealed class StreamListener : NetworkListener
             if (_host.Count >= Settings.MaxConnections)
             {
                 Logger.LogWarning("Refused a stream connection from {EndPoint}: {Count} connections is the limit", accepted.RemoteEndPoint, _host.Count);
-                connection.Run();
-                connection.CloseGracefully(DisconnectInfo.Of(DisconnectReason.Refused), Tcp.StreamFrame.Kind.Refuse, default);
+                connection.Refuse();
                 continue;
             }
             _host.Add(connection);
