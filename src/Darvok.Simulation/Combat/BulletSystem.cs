@@ -5,6 +5,7 @@ using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Systems;
 using Darvok.Simulation.Model;
+using Darvok.Simulation.Model.Assets;
 using Darvok.Simulation.Model.Signals;
 
 namespace Darvok.Simulation.Combat;
@@ -22,20 +23,25 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
     {
         var f = (Frame)frame;
         var deltaTime = f.DeltaTime;
+        var robots = CombatHitBuffers.Robots;
+        robots.Gather<Status>(f);
         var filter = f.Filter<BulletFields, Transform3D>();
         while (filter.Next(out var bullet))
         {
-            if (RaycastCollision(f, bullet))
-            {
-                continue;
-            }
             ref var fields = ref filter.Component1;
             ref var transform = ref filter.Component2;
             var data = f.FindAsset(fields.BulletData);
+            if (data != null && Touch(f, bullet, fields, transform, data, robots))
+            {
+                // The end of a bullet may hurt, kill or move robots: the next bullet sees them as they are now.
+                robots.Gather<Status>(f);
+                continue;
+            }
             if (data == null)
             {
                 SimulationLog.Error($"Bullet {bullet} names no bullet asset ({fields.BulletData.Id.Value}); it is removed.");
                 BulletEnd.Destroy(f, bullet);
+                robots.Gather<Status>(f);
                 continue;
             }
             var direction = fields.Direction;
@@ -55,6 +61,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             if (outOfRange || (data.Duration > Fixed64.Zero && fields.Time >= data.Duration))
             {
                 data.BulletAction(f, bullet, EntityHandle.None);
+                robots.Gather<Status>(f);
             }
         }
     }
@@ -70,6 +77,23 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         {
             return false;
         }
+        var data = f.FindAsset(fields.BulletData);
+        if (data == null)
+        {
+            return false;
+        }
+        var robots = CombatHitBuffers.Robots;
+        robots.Gather<Status>(f);
+        return Touch(f, bullet, fields, transform, data, robots);
+    }
+
+    /// <summary>
+    /// <see cref="RaycastCollision"/> with the bullet's components and asset in hand. Only walls
+    /// and entities with a status can stop a bullet, so the overlap looks at no other entity:
+    /// its hits are the whole overlap's without those passed over anyway, in the same order.
+    /// </summary>
+    private static bool Touch(Frame f, EntityHandle bullet, BulletFields fields, in Transform3D transform, BulletData data, PhysicsTargets3D robots)
+    {
         var direction = fields.Direction;
         if (direction.X.RawValue == 0 && direction.Y.RawValue == 0 && direction.Z.RawValue == 0)
         {
@@ -77,17 +101,12 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         }
         var deltaTime = f.DeltaTime;
         var step = new FixedVector3(direction.X * deltaTime, direction.Y * deltaTime, direction.Z * deltaTime);
-        if (step.SqrMagnitude.RawValue < MIN_STEP_SQUARED_RAW)
-        {
-            return false;
-        }
-        var data = f.FindAsset(fields.BulletData);
-        if (data == null)
+        if (step.SqrMagnitude.RawValue < MIN_STEP_SQUARED_RAW || !data.HasContactShape)
         {
             return false;
         }
         var hits = CombatHitBuffers.Contact;
-        f.OverlapShape3D(data.ShapeConfig, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, hits);
+        f.OverlapShape3D(data.ContactShape, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, robots, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             var entity = hits[i].Entity;
