@@ -1,5 +1,4 @@
-using Darvok.Benchmarks.Simulation;
-using Darvok.Bots;
+using System.Runtime.InteropServices;
 using Darvok.Deterministic.Math;
 using Darvok.Simulation.Combat;
 using Darvok.Simulation.Content;
@@ -46,18 +45,12 @@ internal sealed class RealMatch
     /// <summary>Plays the match of <paramref name="match"/> up to its saved frame and records the inputs after it.</summary>
     public static RealMatch Play(RealMatchCase match)
     {
-        var content = GameContent.Load();
-        var map = content.FindMap(match.Map) ?? throw new ArgumentException($"No map is named {match.Map}.", nameof(match));
         int robots = match.Robots;
-        var config = content.CreateRuntimeConfig(map, robots, SEED);
-        var frame = BenchFrames.Create(content.Assets, config, content.SimulationConfig, robots, new FrameContextUser());
-        BenchFrames.Join(frame, robots, slot => BotPlayers.Create(slot));
-        var brains = Enumerable.Range(0, robots).Select(slot => new BotBrain(slot, SEED)).ToArray();
-        var inputs = new Input[robots];
+        var play = new BotPlay(match.Map, robots, SEED);
+        var frame = play.Frame;
         while (frame.Number < SAVED_TICK)
         {
-            Think(frame, brains, inputs);
-            Simulate(frame, inputs);
+            play.Step();
             if (match.Bullets > 0 && frame.Number > SAVED_TICK - TOP_UP_TICKS)
             {
                 TopUpBullets(frame, match.Bullets);
@@ -69,12 +62,8 @@ internal sealed class RealMatch
         var recorded = new Input[RECORDED_TICKS, robots];
         for (int tick = 0; tick < RECORDED_TICKS; tick++)
         {
-            Think(frame, brains, inputs);
-            for (int slot = 0; slot < robots; slot++)
-            {
-                recorded[tick, slot] = inputs[slot];
-            }
-            Simulate(frame, inputs);
+            play.Step();
+            play.Inputs.CopyTo(MemoryMarshal.CreateSpan(ref recorded[tick, 0], robots));
             TopUpBullets(frame, match.Bullets);
         }
         var real = new RealMatch(match, saved, recorded);
@@ -149,27 +138,6 @@ internal sealed class RealMatch
         {
             throw new InvalidOperationException($"{Case}: in {what} a combat or match system is switched off.");
         }
-    }
-
-    private static void Think(Frame frame, BotBrain[] brains, Input[] inputs)
-    {
-        for (int slot = 0; slot < brains.Length; slot++)
-        {
-            inputs[slot] = brains[slot].Think(frame, frame.Number + 1);
-        }
-    }
-
-    private static void Simulate(Frame frame, Input[] inputs)
-    {
-        frame.Number++;
-        ((Deterministic.Frames.FrameBase)frame).Events.Clear();
-        for (int slot = 0; slot < inputs.Length; slot++)
-        {
-            frame.SetPlayerInput(slot, inputs[slot]);
-        }
-        frame.UpdatePlayerData();
-        frame.UpdateSystems();
-        frame.ClearTickInput();
     }
 
     /// <summary>
