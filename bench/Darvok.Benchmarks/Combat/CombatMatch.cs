@@ -46,7 +46,9 @@ internal sealed class CombatMatch
         });
         for (int i = 0; i < 60 * 15 && Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress; i++)
         {
-            Tick();
+            BenchFrames.BeginTick(Frame, _inputs, Players, Aim);
+            Frame.UpdateSystems();
+            Frame.ClearTickInput();
         }
         BenchFrames.RequireStarted(Frame, players, "combat benchmark");
         // Every pickup out at once, then long enough for the bullets to reach their number.
@@ -65,18 +67,24 @@ internal sealed class CombatMatch
     public int Bullets { get; }
     public Frame Frame { get; }
 
-    /// <summary>One tick in the engine's order, after topping the bullets in flight up to their number.</summary>
+    /// <summary>One tick in the engine's order, after topping the bullets in flight up to their number; fails once the match is over.</summary>
     public void Tick()
     {
         var frame = Frame;
-        BenchFrames.BeginTick(frame, _inputs, Players, static (tick, slot, _) => (byte)(1 + (tick + slot * 7) % 180));
-        if (frame.GetSingleton<Gameplay>().State == EGameplayState.InProgress)
+        BenchFrames.BeginTick(frame, _inputs, Players, Aim);
+        if (frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress)
         {
-            TopUpBullets(frame);
+            // Past its clock the match switches the combat systems off and a tick does almost
+            // nothing: a figure from then on would not be one of combat.
+            throw new InvalidOperationException($"The combat benchmark's match is over at tick {frame.Number}; it measures combat no longer.");
         }
+        TopUpBullets(frame);
         frame.UpdateSystems();
         frame.ClearTickInput();
     }
+
+    // Each robot turns its aim round in its own phase.
+    private static byte Aim(int tick, int slot, int side) => (byte)(1 + (tick + slot * 7) % 180);
 
     private void TopUpBullets(Frame frame)
     {
