@@ -22,7 +22,7 @@ public class MatchAllocationTests
     public void A_whole_match_allocates_nothing_in_its_ticks_after_a_warm_up(string map, int robots)
     {
         var content = GameContent.Load();
-        var start = Start(content, map, robots);
+        var start = BotMatchFrames.Create(content, map, robots, 5);
         var frame = new Frame(start.Simulation, start.RuntimeConfig, start.Context);
         frame.CopyFrom(start);
         Play(frame, robots, botSeed: 1);
@@ -34,21 +34,6 @@ public class MatchAllocationTests
         Assert.False(frame.IsSystemEnabled<GameplaySystem>(), "the match did not end");
         Assert.True(frame.ComponentCount<MyPlayer>() == robots, "robots went missing");
         Assert.True(allocated == 0, $"the ticks of a {map} match allocated {allocated} bytes");
-    }
-
-    private static Frame Start(GameContent content, string mapName, int robots)
-    {
-        var map = content.FindMap(mapName)!;
-        var config = content.CreateRuntimeConfig(map, robots, 5);
-        var registry = new ComponentRegistry();
-        PhysicsComponents.Register(registry);
-        ComponentSetup.Register(registry);
-        var context = new SimulationContext(registry, content.Assets, SystemSetup.CreateSystems(config, content.SimulationConfig),
-            CommandSetup.CreateRegistry(config, content.SimulationConfig), 60, robots);
-        var frame = new Frame(context, config, new FrameContextUser()) { Map = map.Guid, IsVerified = true };
-        frame.SeedRandom(config.Seed);
-        frame.InitSystems();
-        return frame;
     }
 
     // Plays a whole match; returns the bytes the ticks' systems allocated on this thread.
@@ -74,7 +59,7 @@ public class MatchAllocationTests
             }
             if (frame.Number == 1)
             {
-                Join(frame, robots);
+                BotMatchFrames.Join(frame, robots);
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
             frame.UpdateSystems();
@@ -83,19 +68,6 @@ public class MatchAllocationTests
         }
         Assert.True(deaths > 0, "nobody died in the match");
         return allocated;
-    }
-
-    private static void Join(Frame frame, int robots)
-    {
-        for (int slot = 0; slot < robots; slot++)
-        {
-            var player = BotPlayers.Create(slot);
-            frame.SetPlayerDataRecord(slot, new RuntimePlayerData(slot + 1, RuntimePlayer.ToByteArray(player), player));
-            foreach (var handler in frame.Signals<ISignalOnPlayerDataSet>())
-            {
-                handler.OnPlayerDataSet(frame, slot);
-            }
-        }
     }
 
     private static int CountDeaths(Frame frame)

@@ -1,4 +1,5 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using static Darvok.Deterministic.Tests.Physics.PhysicsWorld;
@@ -26,25 +27,7 @@ public class QueryReferenceTests
         int found = CompareQueries(world, random);
 
         // Teleport, disable, reshape and remove without a step: the queries must see the frame as it is now.
-        var frame = world.Frame;
-        foreach (var entity in entities.Where(e => frame.Exists(e)).Take(40))
-        {
-            switch (random.Next(4))
-            {
-                case 0:
-                    frame.Get<Transform3D>(entity).Position = RandomPoint(random, 40);
-                    break;
-                case 1 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Enabled = false;
-                    break;
-                case 2 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Shape = RandomShape(random);
-                    break;
-                case 3:
-                    frame.Remove<Transform3D>(entity);
-                    break;
-            }
-        }
+        Disturb(world.Frame, entities, random);
         found += CompareQueries(world, random);
 
         for (int tick = 0; tick < 5; tick++)
@@ -85,28 +68,10 @@ public class QueryReferenceTests
         var random = new System.Random(seed);
         var world = new PhysicsWorld(RandomStatics(random));
         var entities = Populate(world, random, withUnusableShape);
-        var frame = world.Frame;
         int found = CompareTargetOverlaps(world, random);
 
         // Moved, disabled, reshaped and removed, then gathered again: the set sees the frame as it is now.
-        foreach (var entity in entities.Where(e => frame.Exists(e)).Take(40))
-        {
-            switch (random.Next(4))
-            {
-                case 0:
-                    frame.Get<Transform3D>(entity).Position = RandomPoint(random, 40);
-                    break;
-                case 1 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Enabled = false;
-                    break;
-                case 2 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Shape = RandomShape(random);
-                    break;
-                case 3:
-                    frame.Remove<Transform3D>(entity);
-                    break;
-            }
-        }
+        Disturb(world.Frame, entities, random);
         found += CompareTargetOverlaps(world, random);
         for (int tick = 0; tick < 5; tick++)
         {
@@ -161,6 +126,29 @@ public class QueryReferenceTests
             found += expected.Count;
         }
         return found;
+    }
+
+    // Teleports, disables, reshapes or strips the transform of up to 40 live entities, without a step.
+    private static void Disturb(FrameBase frame, List<EntityHandle> entities, System.Random random)
+    {
+        foreach (var entity in entities.Where(e => frame.Exists(e)).Take(40))
+        {
+            switch (random.Next(4))
+            {
+                case 0:
+                    frame.Get<Transform3D>(entity).Position = RandomPoint(random, 40);
+                    break;
+                case 1 when frame.Has<PhysicsCollider3D>(entity):
+                    frame.Get<PhysicsCollider3D>(entity).Enabled = false;
+                    break;
+                case 2 when frame.Has<PhysicsCollider3D>(entity):
+                    frame.Get<PhysicsCollider3D>(entity).Shape = RandomShape(random);
+                    break;
+                case 3:
+                    frame.Remove<Transform3D>(entity);
+                    break;
+            }
+        }
     }
 
     private static int CompareQueries(PhysicsWorld world, System.Random random)

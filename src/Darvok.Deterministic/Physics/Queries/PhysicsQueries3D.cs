@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -169,11 +170,7 @@ public static class PhysicsQueries3D
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        // A game without the physics components still queries safely.
-        var colliders = frame.FindStorage<PhysicsCollider3D>();
-        var transforms = frame.FindStorage<Transform3D>();
-        var bodies = frame.FindStorage<PhysicsBody3D>();
-        if (colliders == null || transforms == null || bodies == null || colliders.Count == 0)
+        if (!TryFindStorages(frame, out var colliders, out var transforms, out var bodies))
         {
             return;
         }
@@ -249,10 +246,7 @@ public static class PhysicsQueries3D
     private static void TargetPass<TTest>(FrameBase frame, PhysicsTargets3D targets, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        var colliders = frame.FindStorage<PhysicsCollider3D>();
-        var transforms = frame.FindStorage<Transform3D>();
-        var bodies = frame.FindStorage<PhysicsBody3D>();
-        if (colliders == null || transforms == null || bodies == null || colliders.Count == 0)
+        if (!TryFindStorages(frame, out var colliders, out var transforms, out var bodies))
         {
             return;
         }
@@ -277,6 +271,18 @@ public static class PhysicsQueries3D
                 }
             }
         }
+    }
+
+    // The storages the entity passes read; false when there is no collider to meet. A game
+    // without the physics components still queries safely.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryFindStorages(FrameBase frame, [NotNullWhen(true)] out Entities.ComponentStorage<PhysicsCollider3D>? colliders,
+        [NotNullWhen(true)] out Entities.ComponentStorage<Transform3D>? transforms, [NotNullWhen(true)] out Entities.ComponentStorage<PhysicsBody3D>? bodies)
+    {
+        colliders = frame.FindStorage<PhysicsCollider3D>();
+        transforms = frame.FindStorage<Transform3D>();
+        bodies = frame.FindStorage<PhysicsBody3D>();
+        return colliders != null && transforms != null && bodies != null && colliders.Count > 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
