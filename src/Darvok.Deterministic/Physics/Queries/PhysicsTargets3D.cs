@@ -47,6 +47,10 @@ public sealed class PhysicsTargets3D
     public void Gather<T>(FrameBase frame) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(frame);
+        // Gathered again after something that may have changed the targets, the set is often
+        // just as before: then the grid holds as it is.
+        bool same = ReferenceEquals(frame, _frame) && frame.Number == _tick;
+        int before = Count;
         _frame = frame;
         _tick = frame.Number;
         Count = 0;
@@ -85,14 +89,20 @@ public sealed class PhysicsTargets3D
                 Grow();
             }
             long x = position.X.RawValue, z = position.Z.RawValue;
-            _gathered[Count++] = new Target { Owner = owner, X = x, Y = position.Y.RawValue, Z = z, Reach = reach };
+            var target = new Target { Owner = owner, X = x, Y = position.Y.RawValue, Z = z, Reach = reach };
+            ref var slotTarget = ref _gathered[Count++];
+            same &= Count <= before && slotTarget.IsSameAs(in target);
+            slotTarget = target;
             minX = System.Math.Min(minX, x);
             maxX = System.Math.Max(maxX, x);
             minZ = System.Math.Min(minZ, z);
             maxZ = System.Math.Max(maxZ, z);
             maxReach = System.Math.Max(maxReach, reach);
         }
-        Bin(minX, minZ, maxX, maxZ, maxReach);
+        if (!same || Count != before)
+        {
+            Bin(minX, minZ, maxX, maxZ, maxReach);
+        }
     }
 
     /// <summary>The gathered entity <paramref name="index"/>, in the order of gathering.</summary>
@@ -199,5 +209,8 @@ public sealed class PhysicsTargets3D
     {
         public EntityHandle Owner;
         public long X, Y, Z, Reach;
+
+        public readonly bool IsSameAs(in Target other) =>
+            Owner.Raw == other.Owner.Raw && X == other.X && Y == other.Y && Z == other.Z && Reach == other.Reach;
     }
 }
