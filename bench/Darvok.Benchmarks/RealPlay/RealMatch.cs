@@ -121,6 +121,27 @@ internal sealed class RealMatch
         }
     }
 
+    /// <summary>
+    /// Refuses a match whose recorded ticks leave real play: <paramref name="frame"/> is copied
+    /// from the saved one, plays them all and must still be in play (a busy one with its bullets
+    /// near their target); it is left at the saved frame again.
+    /// </summary>
+    public void RequireRecordedTicks(Frame frame)
+    {
+        Restore(frame);
+        for (int tick = 0; tick < RECORDED_TICKS; tick++)
+        {
+            Tick(frame);
+        }
+        string what = $"the copy {RECORDED_TICKS} ticks on";
+        RequirePlay(frame, what);
+        if (Case.Bullets > 0)
+        {
+            Require(frame, what);
+        }
+        Restore(frame);
+    }
+
     /// <summary>Refuses a frame whose match is not in play with every robot and the combat systems running.</summary>
     public void RequirePlay(Frame frame, string what)
     {

@@ -26,14 +26,8 @@ public class RealStateBenchmarks
         _frame = _match.NewFrame();
         _match.Restore(_frame);
         _match.Require(_frame, "the copy");
-        // The recorded ticks must keep the match in play to their end, or the deep rollback
-        // would measure a match that stopped.
-        Resimulate(RealMatch.RECORDED_TICKS);
-        _match.RequirePlay(_frame, $"the copy {RealMatch.RECORDED_TICKS} ticks on");
-        if (_match.Case.Bullets > 0)
-        {
-            _match.Require(_frame, $"the copy {RealMatch.RECORDED_TICKS} ticks on");
-        }
+        // The deep rollback must not measure a match that stopped.
+        _match.RequireRecordedTicks(_frame);
     }
 
     [Benchmark]

@@ -1,17 +1,16 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Darvok.Deterministic.Systems;
 using Darvok.Simulation.Model;
 
 namespace Darvok.Benchmarks.RealPlay;
 
 /// <summary>
-/// Each system's share of a tick of real play: the frame is brought to where the tick reaches
-/// the system (the saved frame, the tick's input, the systems before it), then only that system
-/// runs. A regression in a tick names its system here.
+/// Each system's share of a tick of real play: a frame is brought to where the tick reaches the
+/// system (the saved frame, the tick's input, the systems before it); each measurement copies it
+/// and runs only that system. The copy is part of every figure here and measured on its own in
+/// <see cref="RealStateBenchmarks.Copy"/>. A regression in a tick names its system here.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 100, invocationCount: 1)]
 public class RealSystemBenchmarks
 {
     private RealMatch _match = null!;
@@ -54,9 +53,10 @@ public class RealSystemBenchmarks
         _match.Require(_before, $"the frame before {System}");
     }
 
-    [IterationSetup]
-    public void IterationSetup() => _frame.CopyFrom(_before);
-
     [Benchmark]
-    public void SystemUpdate() => _system.Update(_frame);
+    public void CopyAndUpdate()
+    {
+        _frame.CopyFrom(_before);
+        _system.Update(_frame);
+    }
 }

@@ -1,19 +1,20 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Darvok.Simulation.Model;
 
 namespace Darvok.Benchmarks.RealPlay;
 
 /// <summary>
-/// One whole tick of real play, from a fresh copy of the saved mid-match frame each time (the
-/// copy is made before the measurement and is not part of it).
+/// One whole tick of real play: the ticks the match played after its saved frame, in turn, on a
+/// copy of that frame that goes back to the saved one after the last recorded tick (the copy,
+/// measured on its own in <see cref="RealStateBenchmarks.Copy"/>, adds a sixtieth of itself).
+/// A busy match's bullets are topped up after each tick, as when it was recorded.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 20, iterationCount: 200, invocationCount: 1)]
 public class RealTickBenchmarks
 {
     private RealMatch _match = null!;
     private Frame _frame = null!;
+    private int _last;
 
     [ParamsSource(nameof(Matches))]
     public string Match { get; set; } = "";
@@ -25,17 +26,19 @@ public class RealTickBenchmarks
     {
         _match = RealMatches.Get(Match);
         _frame = _match.NewFrame();
-        IterationSetup();
-        _match.Require(_frame, "the copy to be measured");
-    }
-
-    [IterationSetup]
-    public void IterationSetup()
-    {
         _match.Restore(_frame);
-        _match.BeginTick(_frame);
+        _match.Require(_frame, "the copy to be measured");
+        _match.RequireRecordedTicks(_frame);
+        _last = _match.Saved.Number + RealMatch.RECORDED_TICKS;
     }
 
     [Benchmark]
-    public void Tick() => _frame.UpdateSystems();
+    public void Tick()
+    {
+        if (_frame.Number == _last)
+        {
+            _match.Restore(_frame);
+        }
+        _match.Tick(_frame);
+    }
 }
