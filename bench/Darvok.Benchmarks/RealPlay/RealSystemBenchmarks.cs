@@ -24,7 +24,7 @@ public class RealSystemBenchmarks
     public static IEnumerable<string> Matches() => RealMatchCase.All().Where(m => m.Contains("/30", StringComparison.Ordinal));
 
     [ParamsSource(nameof(Systems))]
-    public string System { get; set; } = "";
+    public string SystemName { get; set; } = "";
 
     public static IEnumerable<string> Systems() => RealSystems.Names;
 
@@ -36,7 +36,7 @@ public class RealSystemBenchmarks
         _before = _match.NewFrame();
         _match.Restore(_before);
         _match.BeginTick(_before);
-        int index = RealSystems.IndexOf(_before, System);
+        int index = RealSystems.IndexOf(_before, SystemName);
         var systems = _before.Simulation.Systems;
         for (int i = 0; i < index; i++)
         {
@@ -47,10 +47,10 @@ public class RealSystemBenchmarks
         }
         if (!_before.IsSystemEnabled(index))
         {
-            throw new InvalidOperationException($"{Match}: {System} is switched off where the tick reaches it.");
+            throw new InvalidOperationException($"{Match}: {SystemName} is switched off where the tick reaches it.");
         }
         _system = systems[index];
-        _match.Require(_before, $"the frame before {System}");
+        _match.Require(_before, $"the frame before {SystemName}");
     }
 
     [Benchmark]
