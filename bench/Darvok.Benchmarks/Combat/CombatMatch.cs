@@ -19,9 +19,13 @@ namespace Darvok.Benchmarks.Combat;
 /// </summary>
 internal sealed class CombatMatch
 {
+    // Ten seconds of play, then back to where they began: a benchmark's many ticks never reach the end of the match.
+    private const int TICKS_BEFORE_RESTART = 600;
+
     private readonly Input[] _inputs = new Input[Input.MAX_COUNT];
     private readonly EntityPrototypeRef _bulletPrototype = new(CombatContentIds.BulletPrototype);
     private readonly AssetRef<BulletData> _strayBullet = new(CombatContentIds.Bullet(3));
+    private readonly Frame? _start;
     private int _strays;
 
     public CombatMatch(int players, int bullets)
@@ -61,6 +65,8 @@ internal sealed class CombatMatch
         {
             Tick();
         }
+        _start = new Frame(Frame.Simulation, Frame.RuntimeConfig, Frame.Context);
+        _start.CopyFrom(Frame);
     }
 
     public int Players { get; }
@@ -71,6 +77,10 @@ internal sealed class CombatMatch
     public void Tick()
     {
         var frame = Frame;
+        if (_start != null && frame.Number - _start.Number >= TICKS_BEFORE_RESTART)
+        {
+            frame.CopyFrom(_start);
+        }
         BenchFrames.BeginTick(frame, _inputs, Players, Aim);
         if (frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress)
         {
