@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Darvok.Simulation.Model;
 
 namespace Darvok.Benchmarks.RealPlay;
 
@@ -9,32 +8,16 @@ namespace Darvok.Benchmarks.RealPlay;
 /// 60-tick prediction window, the figure that must stay well inside a 16.7 ms frame.
 /// </summary>
 [MemoryDiagnoser]
-public class RealStateBenchmarks
+public class RealStateBenchmarks : RealPlayBenchmark
 {
-    private RealMatch _match = null!;
-    private Frame _frame = null!;
-
-    [ParamsSource(nameof(Matches))]
-    public string Match { get; set; } = "";
-
-    public static IEnumerable<string> Matches() => RealMatchCase.All();
-
     [GlobalSetup]
-    public void Setup()
-    {
-        _match = RealMatches.Get(Match);
-        _frame = _match.NewFrame();
-        _match.Restore(_frame);
-        _match.Require(_frame, "the copy");
-        // The deep rollback must not measure a match that stopped.
-        _match.RequireRecordedTicks(_frame);
-    }
+    public void Setup() => SetUpMatch();
 
     [Benchmark]
-    public ulong Checksum() => _match.Saved.CalculateChecksum();
+    public ulong Checksum() => Played.Saved.CalculateChecksum();
 
     [Benchmark]
-    public void Copy() => _match.Restore(_frame);
+    public void CopyFrame() => Played.Restore(Copy);
 
     [Benchmark]
     public void CopyAndResimulate10() => Resimulate(10);
@@ -45,10 +28,10 @@ public class RealStateBenchmarks
 
     private void Resimulate(int ticks)
     {
-        _match.Restore(_frame);
+        Played.Restore(Copy);
         for (int i = 0; i < ticks; i++)
         {
-            _match.Tick(_frame);
+            Played.Tick(Copy);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Darvok.Benchmarks.RealPlay;
 /// Each system's share of a tick of real play: a frame is brought to where the tick reaches the
 /// system (the saved frame, the tick's input, the systems before it); each measurement copies it
 /// and runs only that system. The copy is part of every figure here and measured on its own in
-/// <see cref="RealStateBenchmarks.Copy"/>. A regression in a tick names its system here.
+/// <see cref="RealStateBenchmarks.CopyFrame"/>. A regression in a tick names its system here.
 /// </summary>
 [MemoryDiagnoser]
 public class RealSystemBenchmarks
