@@ -48,6 +48,12 @@ public sealed partial class BackendClient
     /// <summary>Resumes the stored session or starts a new pairing, and waits for the wallet.</summary>
     public void Connect()
     {
+        // Pairing is of no use without a back end to sign in to: the screen says what is missing instead.
+        if (!Settings.IsConfigured)
+        {
+            Fail(Settings.NotConfiguredReason, inWallet: false);
+            return;
+        }
         if (!WalletSettings.IsConfigured)
         {
             Fail(WalletSettings.NotConfiguredReason, inWallet: true);
