@@ -105,6 +105,13 @@ public sealed class BackendRequestTests : IClassFixture<OnlineServices>, IAsyncL
         Assert.Equal(account, Member(credit.Body, "wallet_id"));
         Assert.Equal(OnlineServices.SERVICE_KEY, credit.ApiKey);
         Assert.DoesNotContain(client.Harness.Logged.Entries, e => e.Message.Contains(OnlineServices.SERVICE_KEY, StringComparison.Ordinal));
+
+        // The disconnected panel stays until the next successful login.
+        client.Backend.ShowDisconnectServer();
+        Assert.True(client.Backend.DisconnectedFromServer!.IsShown);
+        client.Backend.LoginGameServer();
+        client.StepUntil(() => _backend.Bodies(BackendApiPaths.LOGIN).Count() == 2 && client.Backend.State == ESignInState.SignedIn);
+        Assert.False(client.Backend.DisconnectedFromServer.IsShown);
     }
 
     [Fact]
