@@ -221,7 +221,7 @@ public sealed partial class BackendClient
         DisconnectedEvent?.Invoke(session);
         _session = null;
         StopSignIn();
-        if (WalletSettings.CreateNewSessionOnSessionDisconnect && LoginData is null)
+        if (WalletSettings.CreateNewSessionOnSessionDisconnect)
         {
             Connect();
         }

@@ -3,6 +3,7 @@ using Darvok.Client.Content;
 using Darvok.Client.Tests.Support;
 using Darvok.Client.UI.Menu;
 using Darvok.Client.Wallet;
+using Darvok.Wallet.Client;
 using Darvok.Wallet.DevWallet;
 using Darvok.Wallet.Protocol;
 
@@ -77,6 +78,52 @@ public sealed class SignInTests : IClassFixture<OnlineServices>
             Assert.All(client.Backend.LoginData!.data!.lstNft, nft => Assert.Equal(123, nft.hp));
         }
         await walletSide.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_rejected_signature_fails_in_the_wallet_and_the_retry_pairs_again_then_signs_in()
+    {
+        var prompt = new RejectFirstSignature();
+        var wallet = new DevWallet(DevWalletKey.Generate(), new DevWalletOptions { Prompt = prompt });
+        using var client = new SignInClient(_services.Settings());
+        var first = client.PairWith(wallet);
+        client.StepUntil(() => client.Backend.State == ESignInState.Failed);
+        Assert.Contains("did not sign", client.Backend.FailureReason);
+        Assert.Null(client.Backend.LoginData);
+        var oldLink = client.Backend.PairingUri;
+
+        client.View!.OnRetry();
+        client.StepUntil(() => client.Backend.PairingUri is { } link && link != oldLink && client.Backend.IsPairing);
+        var second = client.PairWith(wallet);
+        client.StepUntil(() => client.SceneName == SceneNames.MENU);
+        Assert.Equal(2, prompt.Signatures);
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task When_the_wallet_ends_the_session_its_saved_copy_goes_and_a_new_pairing_starts()
+    {
+        var dataFolder = ClientHarness.NewDataFolder();
+        using var client = new SignInClient(_services.Settings(), dataFolder);
+        var walletSide = client.PairWith(NewWallet());
+        client.StepUntil(() => client.SceneName == SceneNames.MENU && client.Harness.Engine.Device.Preferences.HasKey(ISessionStore.Key));
+        var oldLink = client.Backend.PairingUri;
+
+        await walletSide.DisconnectAsync();
+        client.StepUntil(() => client.Backend.IsPairing && client.Backend.PairingUri != oldLink);
+        Assert.False(client.Harness.Engine.Device.Preferences.HasKey(ISessionStore.Key));
+        Assert.Equal(ESignInState.WaitingForWallet, client.Backend.State);
+        await walletSide.DisposeAsync();
+    }
+
+    private sealed class RejectFirstSignature : IDevWalletPrompt
+    {
+        public int Signatures { get; private set; }
+
+        public Task<bool> ApproveSessionAsync(ClientMeta? peer, int? chainId, CancellationToken cancellationToken) => Task.FromResult(true);
+
+        public Task<bool> ApproveSignatureAsync(ClientMeta? peer, string message, CancellationToken cancellationToken) => Task.FromResult(++Signatures > 1);
     }
 
     private static ETicketCheck CheckFee(Darvok.Backend.Contracts.Records.MatchInfoTicket map) => TicketPrice.Check(map, 1000);
