@@ -47,14 +47,17 @@ public sealed partial class BackendClient
         return StartRequest(UpdateMatchResultRoutine(matchCode, rows));
     }
 
-    /// <summary>Reads a match's result into <see cref="RankResult"/>; a present match code is always sent, even while another request runs.</summary>
+    /// <summary>
+    /// Reads a match's result into <see cref="RankResult"/>. Skipped only without a match code while another result
+    /// request runs; a present match code is always sent, even while one runs (requests may overlap).
+    /// </summary>
     public Routine? GetResult(string? matchCode)
     {
-        if (string.IsNullOrEmpty(matchCode))
+        if (string.IsNullOrEmpty(matchCode) && MatchResultRunning)
         {
             return null;
         }
-        return StartRequest(GetResultRoutine(matchCode));
+        return StartRequest(GetResultRoutine(matchCode ?? ""));
     }
 
     /// <summary>The debug ticket credit, sent to the debug service with the service key.</summary>

@@ -154,8 +154,13 @@ public sealed class BackendRequestTests : IClassFixture<OnlineServices>, IAsyncL
         using var client = SignedInClient();
         var backend = client.Backend;
         _backend.Answer(BackendApiPaths.GET_MATCH_RESULT, 200, """{"error":{"code":3004,"message":"not yet"}}""");
-        backend.GetResult("M-42");
-        client.StepUntil(() => !backend.MatchResultRunning);
+        _backend.Answer(BackendApiPaths.GET_MATCH_RESULT, 200, """{"error":{"code":3004,"message":"not yet"}}""");
+        Assert.NotNull(backend.GetResult("M-42"));
+        Assert.True(backend.MatchResultRunning);
+        // A match code overlaps a request in flight; none is skipped while one runs.
+        Assert.NotNull(backend.GetResult("M-42"));
+        Assert.Null(backend.GetResult(null));
+        client.StepUntil(() => !backend.MatchResultRunning && _backend.Bodies(BackendApiPaths.GET_MATCH_RESULT).Count() == 2);
         Assert.Null(backend.RankResult);
 
         _backend.Answer(BackendApiPaths.GET_MATCH_RESULT, 200, ScriptedBackend.Envelope("""{"lstResult":[]}"""));
