@@ -7,5 +7,5 @@ if (args.Length > 0 && args[0] == WarmUpProbe.COMMAND)
 {
     return WarmUpProbe.Run(args, Console.Out, Console.Error);
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
 return 0;
