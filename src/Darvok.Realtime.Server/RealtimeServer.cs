@@ -99,7 +99,9 @@ public sealed partial class RealtimeServer : IDisposable, INetworkHandler
             if (_settings.EnableStream)
             {
                 var stream = NetworkTransports.CreateListener(TransportKind.Stream, network, _loggerFactory.CreateLogger("Darvok.Realtime.Server.Stream"));
-                var port = _settings.StreamPort >= 0 ? _settings.StreamPort : DatagramPort != 0 ? DatagramPort : _settings.Port;
+                // A fixed port serves both transports under one number; with port 0 each takes its own free port,
+                // since the free UDP number may well be taken on TCP.
+                var port = _settings.StreamPort >= 0 ? _settings.StreamPort : _settings.Port;
                 stream.Start(address, port);
                 _listeners.Add(stream);
                 StreamPort = stream.Port;

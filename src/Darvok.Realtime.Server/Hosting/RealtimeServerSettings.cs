@@ -13,7 +13,7 @@ public sealed class RealtimeServerSettings
     /// <summary>UDP port of the datagram transport (0: any free one).</summary>
     public int Port { get; set; } = 5055;
 
-    /// <summary>TCP port of the stream transport; -1: the same number as <see cref="Port"/> (0: any free one).</summary>
+    /// <summary>TCP port of the stream transport; -1: the same number as <see cref="Port"/> (0: any free one, each transport its own).</summary>
     public int StreamPort { get; set; } = -1;
 
     public bool EnableDatagram { get; set; } = true;

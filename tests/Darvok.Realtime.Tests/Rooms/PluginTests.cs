@@ -62,6 +62,7 @@ public sealed class PluginTests
         Assert.True(bob.Client.SendPluginMessage([7, 7], ChannelKind.UnreliableSequenced));
         Pump.Until(() => alice.PluginMessages.Count == 1 && bob.PluginMessages.Count == 1, alice, bob);
         alice.Client.LeaveRoom();
+        Pump.Until(() => bob.Room.PlayerCount == 1, alice, bob);
         bob.Client.LeaveRoom();
         Pump.Until(() => server.Inspect(s => s.RoomCount) == 0, alice, bob);
 
