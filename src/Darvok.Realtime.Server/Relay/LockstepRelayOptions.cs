@@ -1,5 +1,6 @@
 using Darvok.Deterministic.Session.Relay;
 using Darvok.Networking;
+using Darvok.Realtime.Lockstep;
 
 namespace Darvok.Realtime.Server.Relay;
 
@@ -7,7 +8,7 @@ namespace Darvok.Realtime.Server.Relay;
 public sealed class LockstepRelayOptions
 {
     /// <summary>The room plug-in name that runs the relay.</summary>
-    public const string PLUGIN_NAME = "LockstepRelay";
+    public const string PLUGIN_NAME = LockstepWire.PLUGIN_NAME;
 
     /// <summary>
     /// Channel of the confirmations. Sequenced datagrams repeat the last few unacknowledged ticks,

@@ -38,7 +38,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private IRoomPluginContext? _room;
     private LockstepRelayCore? _core;
     private ConfirmedTickEncoder? _encoder;
-    private RelayHistory? _history;
+    private ConfirmedTickStore? _history;
     private int[] _slotOwner = [];
     private byte[] _leads = [];
     private bool _blockOpen;
@@ -207,7 +207,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
             WindowTicks = _options.WindowTicks,
         });
         _encoder = new ConfirmedTickEncoder(players);
-        _history = new RelayHistory(players, _core.NextTick);
+        _history = new ConfirmedTickStore(players, _core.NextTick);
         _slotOwner = new int[players];
         _leads = new byte[players];
         int slot = 0;
@@ -246,6 +246,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         }
         member.ConfirmedThrough = Math.Max(member.ConfirmedThrough, Math.Min(confirmedThrough, core.NextTick - 1));
         int at = LockstepWire.INPUT_HEADER_SIZE;
+        int lateTick = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             if (at + 2 > data.Length)
@@ -285,17 +286,31 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
                 // The core confirms it empty for every peer alike; the sender is still told off.
                 Bad(member, $"sent an input record of {length} bytes", now);
             }
-            if (core.SubmitInput(slot, (int)tick, input, flags & ~InputFlags.PlayerNotPresent, command, now) && member.AwaitingFirstInput)
+            bool taken = core.SubmitInput(slot, (int)tick, input, flags & ~InputFlags.PlayerNotPresent, command, now);
+            if (taken && member.AwaitingFirstInput)
             {
                 member.AwaitingFirstInput = false;
                 core.SetPresent(slot, true);
                 _logger.LogDebug("Relay of room '{Room}': slot {Slot} is back from tick {Tick}", _room?.RoomName, slot, tick);
+            }
+            if (!taken && tick < core.NextTick && tick > member.InputReceivedThrough)
+            {
+                lateTick = (int)tick;
             }
             member.InputReceivedThrough = (int)Math.Max(member.InputReceivedThrough, tick);
         }
         if (at != data.Length)
         {
             Bad(member, "sent bytes after its input records", now);
+        }
+        if (lateTick != int.MinValue)
+        {
+            // The client's clock is behind the relay's (it is catching up): it learns by how much.
+            var late = _send.AsSpan(0, LockstepWire.LATE_SIZE);
+            late[0] = (byte)LockstepMessageType.Late;
+            LockstepWire.WriteInt(late, 1, lateTick);
+            LockstepWire.WriteInt(late, 5, lateTick - core.ClockTick(now));
+            SendTo(member, late, ChannelKind.UnreliableSequenced);
         }
         Advance();
     }
@@ -340,7 +355,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
             int reference = _checksumReference[tick];
             _logger.LogWarning("Relay of room '{Room}': checksums of tick {Tick} differ between actors {Reference} and {Actor}",
                 _room?.RoomName, tick, reference, member.ActorNumber);
-            var mismatch = _send.AsSpan(0, 1 + 4 + 1 + 8);
+            var mismatch = _send.AsSpan(0, LockstepWire.MISMATCH_SIZE);
             mismatch[0] = (byte)LockstepMessageType.Mismatch;
             LockstepWire.WriteInt(mismatch, 1, tick);
             mismatch[5] = 2;

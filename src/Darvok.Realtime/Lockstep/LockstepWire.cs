@@ -10,6 +10,9 @@ namespace Darvok.Realtime.Lockstep;
 /// </summary>
 public static class LockstepWire
 {
+    /// <summary>The room plug-in name of the relay, in a room's plug-in list.</summary>
+    public const string PLUGIN_NAME = "LockstepRelay";
+
     /// <summary>The largest input record that travels; larger ones are confirmed empty.</summary>
     public const int MAX_INPUT_BYTES = 2 * SessionStartParameters.DEFAULT_MAX_INPUT_BYTES;
 
@@ -43,6 +46,8 @@ public static class LockstepWire
     public const int RESEND_SIZE = 1 + 4 + 4;
     public const int SEAT_SIZE = 1 + 1 + 1 + 2 + 4 + 4;
     public const int CONFIRMATIONS_HEADER_SIZE = 1 + 4 + 4 + 4 + 2;
+    public const int LATE_SIZE = 1 + 4 + 4;
+    public const int MISMATCH_SIZE = 1 + 4 + 1 + 4 + 4;
 
     public static void WriteInt(Span<byte> span, int offset, int value) => BinaryPrimitives.WriteInt32LittleEndian(span[offset..], value);
 

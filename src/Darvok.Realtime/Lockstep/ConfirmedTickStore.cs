@@ -1,10 +1,11 @@
-namespace Darvok.Realtime.Server.Relay;
+namespace Darvok.Realtime.Lockstep;
 
 /// <summary>
-/// Every tick a match's relay confirmed, as the blocks it sent, with each slot's arrival lead:
-/// what a client that joins late or comes back is sent to catch up. Grows by doubling.
+/// Confirmed ticks from the first on, in order, as blocks with each slot's arrival lead: the
+/// relay's history that a client joining late or coming back is sent, and a client's own copy
+/// from which it hands the runner a range again. Grows by doubling.
 /// </summary>
-internal sealed class RelayHistory
+public sealed class ConfirmedTickStore
 {
     private readonly int _slots;
     private readonly int _firstTick;
@@ -13,7 +14,7 @@ internal sealed class RelayHistory
     private byte[] _leads;
     private int _used;
 
-    public RelayHistory(int slots, int firstTick)
+    public ConfirmedTickStore(int slots, int firstTick)
     {
         _slots = slots;
         _firstTick = firstTick;
