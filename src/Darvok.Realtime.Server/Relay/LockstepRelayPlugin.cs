@@ -45,12 +45,21 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private int _batchRelayTick;
     private int _batchFirstTick;
 
-    public LockstepRelayPlugin(LockstepRelayOptions options, LockstepRelayStatistics statistics, ILogger logger)
+    private readonly List<LockstepRelayPlugin> _open;
+
+    public LockstepRelayPlugin(LockstepRelayOptions options, LockstepRelayStatistics statistics, ILogger logger, List<LockstepRelayPlugin> open)
     {
+        _open = open;
         _options = options;
         _statistics = statistics;
         _logger = logger;
     }
+
+    /// <summary>The room's name while it is open.</summary>
+    internal string? RoomName => _room?.RoomName;
+
+    /// <summary>Every tick confirmed so far; null before the match starts.</summary>
+    internal ConfirmedTickStore? History => _history;
 
     private long Now => Stopwatch.GetElapsedTime(_started).Ticks;
 
@@ -133,6 +142,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         _history = null;
         _members.Clear();
         _room = null;
+        _open.Remove(this);
     }
 
     private RelayMember Member(int actorNumber)

@@ -21,5 +21,13 @@ public sealed class LockstepRelayPluginFactory : IRoomPluginFactory
     /// <summary>Counters over every relay this factory made.</summary>
     public LockstepRelayStatistics Statistics { get; } = new();
 
-    public IRoomPlugin Create() => new LockstepRelayPlugin(_options, Statistics, _loggerFactory.CreateLogger<LockstepRelayPlugin>());
+    /// <summary>The relays of the rooms that are open (server loop thread only): for tests and tools that look inside.</summary>
+    internal List<LockstepRelayPlugin> Open { get; } = [];
+
+    public IRoomPlugin Create()
+    {
+        var relay = new LockstepRelayPlugin(_options, Statistics, _loggerFactory.CreateLogger<LockstepRelayPlugin>(), Open);
+        Open.Add(relay);
+        return relay;
+    }
 }
