@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 namespace Darvok.NetworkBots.Tests;
 
 /// <summary>Bot clients play a match through the relay over real sockets, each behind a lossy, jittery link.</summary>
+/// <remarks>Alone in its collection: a minute of real time whose clocks other tests' bursts of work would only disturb.</remarks>
+[Collection(nameof(RelayAgreementTests))]
 public sealed class RelayAgreementTests(ITestOutputHelper output)
 {
     [Fact]
@@ -27,8 +29,14 @@ public sealed class RelayAgreementTests(ITestOutputHelper output)
             {
                 output.WriteLine(line);
             }
+            var history = server.History(room, players);
+            for (int slot = 0; slot < players; slot++)
+            {
+                var late = history.Where(c => !c.Inputs[slot].OnTime).Select(c => c.Tick).ToArray();
+                output.WriteLine($"slot {slot}: {late.Length} repeated: {string.Join(",", late.Take(60))}");
+            }
             Assert.All(match.Bots, bot => Assert.Equal(NetworkBotPhase.Finished, bot.Phase));
-            Assert.Null(match.Disagreement(server.History(room, players)));
+            Assert.Null(match.Disagreement(history));
             foreach (var bot in match.Bots)
             {
                 var runner = bot.Runner!;
@@ -46,4 +54,9 @@ public sealed class RelayAgreementTests(ITestOutputHelper output)
             }
         }
     }
+}
+
+[CollectionDefinition(nameof(RelayAgreementTests), DisableParallelization = true)]
+public sealed class RelayAgreementCollection
+{
 }

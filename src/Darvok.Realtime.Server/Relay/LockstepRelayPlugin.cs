@@ -26,6 +26,9 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
 {
     private const int RELIABLE_MESSAGE_BYTES = 16 * 1024;
 
+    /// <summary>Resends of up to this many ticks go on the confirmations' own channel.</summary>
+    private const int SHORT_RESEND_TICKS = 16;
+
     private readonly LockstepRelayOptions _options;
     private readonly LockstepRelayStatistics _statistics;
     private readonly ILogger _logger;
@@ -256,7 +259,6 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         }
         member.ConfirmedThrough = Math.Max(member.ConfirmedThrough, Math.Min(confirmedThrough, core.NextTick - 1));
         int at = LockstepWire.INPUT_HEADER_SIZE;
-        int lateTick = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             if (at + 2 > data.Length)
@@ -286,7 +288,9 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
                 at += 1 + command.Length;
             }
             long tick = (long)firstTick + i;
-            if (tick < (long)core.NextTick - _options.FarPastTicks || tick >= (long)core.NextTick + _options.WindowTicks)
+            // A client coming back sends for old ticks until it has caught up: late, not bad.
+            bool farPast = tick < (long)core.NextTick - _options.FarPastTicks && !member.AwaitingFirstInput;
+            if (farPast || tick >= (long)core.NextTick + _options.WindowTicks)
             {
                 Bad(member, $"sent input for tick {tick}, far from the relay's tick {core.NextTick}", now);
                 return;
@@ -296,31 +300,17 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
                 // The core confirms it empty for every peer alike; the sender is still told off.
                 Bad(member, $"sent an input record of {length} bytes", now);
             }
-            bool taken = core.SubmitInput(slot, (int)tick, input, flags & ~InputFlags.PlayerNotPresent, command, now);
-            if (taken && member.AwaitingFirstInput)
+            if (core.SubmitInput(slot, (int)tick, input, flags & ~InputFlags.PlayerNotPresent, command, now) && member.AwaitingFirstInput)
             {
                 member.AwaitingFirstInput = false;
                 core.SetPresent(slot, true);
                 _logger.LogDebug("Relay of room '{Room}': slot {Slot} is back from tick {Tick}", _room?.RoomName, slot, tick);
-            }
-            if (!taken && tick < core.NextTick && tick > member.InputReceivedThrough)
-            {
-                lateTick = (int)tick;
             }
             member.InputReceivedThrough = (int)Math.Max(member.InputReceivedThrough, tick);
         }
         if (at != data.Length)
         {
             Bad(member, "sent bytes after its input records", now);
-        }
-        if (lateTick != int.MinValue)
-        {
-            // The client's clock is behind the relay's (it is catching up): it learns by how much.
-            var late = _send.AsSpan(0, LockstepWire.LATE_SIZE);
-            late[0] = (byte)LockstepMessageType.Late;
-            LockstepWire.WriteInt(late, 1, lateTick);
-            LockstepWire.WriteInt(late, 5, lateTick - core.ClockTick(now));
-            SendTo(member, late, ChannelKind.UnreliableSequenced);
         }
         Advance();
     }
@@ -390,7 +380,17 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         }
         int from = Math.Max(LockstepWire.ReadInt(data, 1), _history.FirstTick);
         int to = Math.Min(LockstepWire.ReadInt(data, 5), _history.LastTick);
-        if (from <= to)
+        if (from > to)
+        {
+            return;
+        }
+        // A short gap goes the way the confirmations go, at once; the client asks again if it is lost.
+        // A long range (a client catching up) goes reliably.
+        if (to - from < SHORT_RESEND_TICKS && _options.ConfirmationChannel == ChannelKind.UnreliableSequenced)
+        {
+            SendRange(member, from, to, ChannelKind.UnreliableSequenced, LockstepWire.MAX_DATAGRAM_BYTES, _core!.ClockTick(now));
+        }
+        else
         {
             SendRange(member, from, to, ChannelKind.ReliableOrdered, RELIABLE_MESSAGE_BYTES, _core!.ClockTick(now));
         }

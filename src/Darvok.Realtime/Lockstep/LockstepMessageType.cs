@@ -26,7 +26,4 @@ public enum LockstepMessageType : byte
 
     /// <summary>Relay: the peers' checksums of a tick differ.</summary>
     Mismatch = 18,
-
-    /// <summary>Relay: a record of the client's arrived after its tick was confirmed, this many ticks late.</summary>
-    Late = 19,
 }

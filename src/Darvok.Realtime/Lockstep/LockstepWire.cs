@@ -28,8 +28,8 @@ public static class LockstepWire
     /// <summary>Ticks in one message of a history resend on the reliable channel.</summary>
     public const int RESEND_CHUNK_TICKS = 128;
 
-    /// <summary>Lead byte of a confirmed tick whose own record was repeated or absent.</summary>
-    public const byte NO_LEAD = 255;
+    /// <summary>Lead byte of a confirmed tick whose own record was repeated or absent; any other is a signed count of ticks.</summary>
+    public const byte NO_LEAD = 0x7F;
 
     /// <summary>In a slot's record header: the record equals the slot's record of the previous tick.</summary>
     public const byte SAME_AS_PREVIOUS = 0x80;
@@ -46,13 +46,18 @@ public static class LockstepWire
     public const int RESEND_SIZE = 1 + 4 + 4;
     public const int SEAT_SIZE = 1 + 1 + 1 + 2 + 4 + 4;
     public const int CONFIRMATIONS_HEADER_SIZE = 1 + 4 + 4 + 4 + 2;
-    public const int LATE_SIZE = 1 + 4 + 4;
     public const int MISMATCH_SIZE = 1 + 4 + 1 + 4 + 4;
 
     public static void WriteInt(Span<byte> span, int offset, int value) => BinaryPrimitives.WriteInt32LittleEndian(span[offset..], value);
 
     public static int ReadInt(ReadOnlySpan<byte> span, int offset) => BinaryPrimitives.ReadInt32LittleEndian(span[offset..]);
 
-    /// <summary>The arrival lead as its byte: 0 to 254 ticks early, or <see cref="NO_LEAD"/>.</summary>
-    public static byte LeadByte(int? lead) => lead is { } value ? (byte)Math.Clamp(value, 0, NO_LEAD - 1) : NO_LEAD;
+    /// <summary>
+    /// The arrival lead as its byte: how many ticks before the relay's clock reached the tick the
+    /// record arrived, signed (a record the tolerance still took arrived after), or <see cref="NO_LEAD"/>.
+    /// </summary>
+    public static byte LeadByte(int? lead) => lead is { } value ? (byte)(sbyte)Math.Clamp(value, sbyte.MinValue, NO_LEAD - 1) : NO_LEAD;
+
+    /// <summary>The lead a byte of <see cref="LeadByte"/> stands for; null for <see cref="NO_LEAD"/>.</summary>
+    public static int? Lead(byte lead) => lead == NO_LEAD ? null : (sbyte)lead;
 }

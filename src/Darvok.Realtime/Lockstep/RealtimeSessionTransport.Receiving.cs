@@ -11,7 +11,7 @@ namespace Darvok.Realtime.Lockstep;
 /// <summary>What arrives from the relay: queued as it comes, handed to the runner in order when it polls.</summary>
 public sealed partial class RealtimeSessionTransport
 {
-    /// <summary>Only a tick this far behind the relay's clock waits for the relay's word on a late own record.</summary>
+    /// <summary>Ticks this far behind the relay's clock are caught up on: their records are not sent, the relay would only drop them.</summary>
     private const int FAR_BEHIND_TICKS = 30;
 
     private readonly ConfirmedTickDecoder _decoder;
@@ -21,16 +21,12 @@ public sealed partial class RealtimeSessionTransport
     private readonly List<(int From, int To)> _redeliver = [];
     private readonly SortedDictionary<int, (byte Lead, byte[] Block)> _pending = [];
     private readonly List<int> _mismatches = [];
-    private readonly int[] _lateTick = new int[SENT_RING];
-    private readonly int[] _lateLead = new int[SENT_RING];
     private byte[] _inbox = new byte[4096];
     private readonly List<(int Offset, int Length)> _inboxMessages = [];
     private int _inboxUsed;
     private ConfirmedTickStore? _store;
     private int _nextDeliver = int.MinValue;
     private int _relayHasThrough = int.MinValue;
-    private int _withheldTick = int.MinValue;
-    private long _withheldSince;
     private int _requestedFrom = int.MinValue;
     private long _requestedAt;
 
@@ -129,12 +125,6 @@ public sealed partial class RealtimeSessionTransport
             case LockstepMessageType.Confirmations:
                 TakeConfirmations(message, receiver);
                 break;
-            case LockstepMessageType.Late when message.Length == LockstepWire.LATE_SIZE:
-                int tick = LockstepWire.ReadInt(message, 1);
-                int index = (int)((uint)tick % SENT_RING);
-                _lateTick[index] = tick;
-                _lateLead[index] = LockstepWire.ReadInt(message, 5);
-                break;
             case LockstepMessageType.Mismatch when message.Length == LockstepWire.MISMATCH_SIZE:
                 int mismatch = LockstepWire.ReadInt(message, 1);
                 _logger.LogWarning("The relay reports differing checksums at tick {Tick} (actors {Reference} and {Other})",
@@ -224,42 +214,36 @@ public sealed partial class RealtimeSessionTransport
     private void RequestMissing(int from, int to)
     {
         long now = Now;
-        if (from == _requestedFrom && now - _requestedAt < _options.ResendInterval.Ticks)
+        // Asked again after a round trip at the least: the answer may be on its way.
+        long interval = Math.Max(_options.ResendInterval.Ticks, _client.RoundTripTime * TimeSpan.TicksPerMillisecond * 5 / 4);
+        if (from == _requestedFrom && now - _requestedAt < interval)
         {
             return;
         }
         _requestedFrom = from;
         _requestedAt = now;
+        ResendsRequested++;
         SendResend(from, to);
     }
 
-    /// <summary>Hands one tick to the runner; false when it waits a little for the relay's word on a late own record.</summary>
+    /// <summary>Hands one tick to the runner; false when it waits for the runner to send its own record of the tick.</summary>
     private bool Deliver(int tick, byte lead, ReadOnlySpan<byte> block, ISessionTransportReceiver receiver)
     {
         int slot = LocalSlot;
-        int? arrival = lead == LockstepWire.NO_LEAD ? null : lead;
-        if (slot >= 0 && arrival == null && _sentTick[(int)((uint)tick % SENT_RING)] == tick)
+        int? arrival = LockstepWire.Lead(lead);
+        int index = (int)((uint)tick % SENT_RING);
+        if (slot >= 0 && (long)RelayTick - tick > FAR_BEHIND_TICKS && tick >= _firstInputTick)
         {
-            int index = (int)((uint)tick % SENT_RING);
-            if (_lateTick[index] == tick)
+            // Far behind the relay (coming back into a running match): how late this client's
+            // record of the tick would be is what moves the runner's clock forward, so the tick
+            // waits until the runner has made its record and is reported as that far behind the
+            // relay's clock. What the relay kept of the slot's arrivals belongs to the client
+            // that played it before.
+            if (_sentTick[index] != tick)
             {
-                arrival = _lateLead[index];
+                return false;
             }
-            else if (RelayTick - tick > FAR_BEHIND_TICKS)
-            {
-                // Far behind the relay (catching up): how late this record came is what moves the
-                // clock forward, so the tick waits a moment for the relay to say.
-                long now = Now;
-                if (_withheldTick != tick)
-                {
-                    _withheldTick = tick;
-                    _withheldSince = now;
-                }
-                if (now - _withheldSince < _options.LateNoticeWait.Ticks)
-                {
-                    return false;
-                }
-            }
+            arrival = tick - RelayTick;
         }
         try
         {

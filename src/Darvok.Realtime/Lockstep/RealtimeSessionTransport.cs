@@ -43,6 +43,7 @@ public sealed partial class RealtimeSessionTransport : ISessionTransport, IPlugi
     private readonly int[] _sentTick = new int[SENT_RING];
     private readonly long _created = Stopwatch.GetTimestamp();
     private bool _started;
+    private int _firstInputTick = int.MaxValue;
     private bool _stopped;
 
     /// <param name="client">The realtime client in the match's room (the game's network service holds it).</param>
@@ -97,6 +98,9 @@ public sealed partial class RealtimeSessionTransport : ISessionTransport, IPlugi
 
     public long BytesReceived { get; private set; }
 
+    /// <summary>How often a missing range of confirmations was asked for again.</summary>
+    public int ResendsRequested { get; private set; }
+
     /// <summary>The relay's clock at its newest message.</summary>
     public int RelayTick { get; private set; } = int.MinValue;
 
@@ -126,6 +130,7 @@ public sealed partial class RealtimeSessionTransport : ISessionTransport, IPlugi
                 nameof(start));
         }
         _started = true;
+        _firstInputTick = start.InitialTick + 1 + start.InputDelayTicks;
     }
 
     public void SendInput(PlayerSlot slot, int tick, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command)
@@ -145,6 +150,10 @@ public sealed partial class RealtimeSessionTransport : ISessionTransport, IPlugi
         _recordCommandLength[index] = (byte)commandLength;
         command[..commandLength].CopyTo(_recordCommand.AsSpan(index * LockstepWire.MAX_COMMAND_BYTES));
         _sentTick[(int)((uint)tick % SENT_RING)] = tick;
+        if ((long)RelayTick - tick > FAR_BEHIND_TICKS)
+        {
+            return;
+        }
 
         // The newest record, and the ones before it the relay has not said it has.
         bool redundant = _options.InputChannel == ChannelKind.UnreliableSequenced;

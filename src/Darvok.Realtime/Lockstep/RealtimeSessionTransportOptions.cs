@@ -14,12 +14,6 @@ public sealed class RealtimeSessionTransportOptions
     /// <summary>Calls the realtime client's service at the start of every poll, so what arrived is fresh; off when the game services it itself just before.</summary>
     public bool ServiceClient { get; set; } = true;
 
-    /// <summary>Least time between two requests for the same missing ticks.</summary>
-    public TimeSpan ResendInterval { get; set; } = TimeSpan.FromMilliseconds(200);
-
-    /// <summary>
-    /// How long a confirmation of an own record that the relay did not get in time is held back
-    /// while the relay's word on how late it was may still come (only when far behind the relay).
-    /// </summary>
-    public TimeSpan LateNoticeWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>Least time between two requests for the same missing ticks (at least a round trip).</summary>
+    public TimeSpan ResendInterval { get; set; } = TimeSpan.FromMilliseconds(100);
 }

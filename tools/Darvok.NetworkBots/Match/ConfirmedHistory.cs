@@ -6,7 +6,7 @@ using Darvok.Realtime.Lockstep;
 
 namespace Darvok.NetworkBots.Match;
 
-/// <summary>A relay's confirmed ticks, read back from their blocks into the form the offline replay plays.</summary>
+/// <summary>A relay's confirmed ticks, read back from their blocks (with each record's arrival lead) into the form the offline replay plays.</summary>
 public static class ConfirmedHistory
 {
     public static IReadOnlyList<SimulatedConfirmation> Read(ConfirmedTickStore store, int slots)
@@ -18,7 +18,7 @@ public static class ConfirmedHistory
         for (int tick = store.FirstTick; tick <= store.LastTick; tick++)
         {
             decoder.Deliver(tick, store.Block(tick), collector);
-            confirmed.Add(collector.Take(tick));
+            confirmed.Add(collector.Take(tick, store, tick));
         }
         return confirmed;
     }
@@ -34,6 +34,16 @@ public static class ConfirmedHistory
 
         public void OnConfirmedInput(int tick, PlayerSlot slot, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command) =>
             _inputs[slot.Index] = new SimulatedSlotInput(input.ToArray(), flags, (flags & InputFlags.Command) != 0 ? command.ToArray() : null);
+
+        public SimulatedConfirmation Take(int tick, ConfirmedTickStore store, int at)
+        {
+            for (int slot = 0; slot < _inputs.Length; slot++)
+            {
+                var input = _inputs[slot];
+                _inputs[slot] = new SimulatedSlotInput(input.Input, input.Flags, input.Command, LockstepWire.Lead(store.Lead(at, slot)));
+            }
+            return Take(tick);
+        }
 
         public void OnPlayerData(int tick, PlayerSlot slot, ReadOnlySpan<byte> message) => _playerData.Add((slot, message.ToArray()));
 

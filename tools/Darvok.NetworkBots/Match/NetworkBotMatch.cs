@@ -8,12 +8,15 @@ namespace Darvok.NetworkBots.Match;
 
 /// <summary>
 /// Several bot clients of one process playing the same match in real time: each frame every bot
-/// steps once. The bots enter one after another, so a random join finds the first one's room.
+/// steps once, the bots side by side on several cores. The bots enter one after another, so a
+/// random join finds the first one's room.
 /// </summary>
 public sealed class NetworkBotMatch : IDisposable
 {
     /// <summary>Frames per second of the bots' loop; the runner needs no more than its tick rate.</summary>
     private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(5);
+
+    private static readonly ParallelOptions Cores = new() { MaxDegreeOfParallelism = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2)) };
 
     private readonly Stopwatch _clock = new();
 
@@ -62,13 +65,14 @@ public sealed class NetworkBotMatch : IDisposable
             }
             onFrame?.Invoke(this);
             var frameStart = _clock.Elapsed;
-            foreach (var bot in Bots.ToArray())
+            // Each bot re-simulates what it mispredicted; on cores of their own a slow bot does not hold up the others' input.
+            Parallel.ForEach(Bots.ToArray(), Cores, bot =>
             {
                 if (!bot.IsDone || bot.Phase == NetworkBotPhase.Finished)
                 {
                     bot.Step(_clock.Elapsed);
                 }
-            }
+            });
             var rest = FrameTime - (_clock.Elapsed - frameStart);
             if (rest > TimeSpan.Zero)
             {
@@ -109,13 +113,13 @@ public sealed class NetworkBotMatch : IDisposable
         {
             if (bot.Runner is not { } runner)
             {
-                yield return $"bot {bot.UserId}: {bot.Phase}{(bot.Failure is { } why ? $" ({why})" : "")}";
+                yield return $"bot {bot.UserId}: {bot.Phase} (client {bot.Client.State}){(bot.Failure is { } why ? $" ({why})" : "")}";
                 continue;
             }
             var frame = (Frame)runner.VerifiedFrame;
             yield return $"bot {bot.UserId}: slot {bot.Slot}, {bot.Phase}{(bot.Failure is { } failure ? $" ({failure})" : "")}, tick {frame.Number}, "
                 + $"checksum 0x{frame.CalculateChecksum():x16}, own input on time {runner.OwnInputsOnTime}/{runner.OwnInputsConfirmed}, "
-                + $"round trip {runner.RoundTrip.TotalMilliseconds:0} ms, deepest rollback {runner.MaxRollbackTicks} ticks, "
+                + $"round trip {runner.RoundTrip.TotalMilliseconds:0} ms, deepest rollback {runner.MaxRollbackTicks} ticks, {bot.Transport!.ResendsRequested} resends asked, "
                 + $"{bot.Transport!.BytesSent * 1000 / Math.Max(1, (long)Now.TotalMilliseconds)} B/s up, {bot.Transport.BytesReceived * 1000 / Math.Max(1, (long)Now.TotalMilliseconds)} B/s down";
         }
     }
