@@ -34,6 +34,10 @@ public sealed class NetworkSettings
         {
             throw new ArgumentOutOfRangeException(nameof(ConnectTimeout), "Time-outs and the ping interval must be positive.");
         }
+        if (PingInterval >= DisconnectTimeout)
+        {
+            throw new ArgumentOutOfRangeException(nameof(PingInterval), "PingInterval must be shorter than DisconnectTimeout, or idle links would time out.");
+        }
         if (MaxConnections < 1 || MaxPendingSendBytes < MaxMessageSize)
         {
             throw new ArgumentOutOfRangeException(nameof(MaxConnections), "MaxConnections must be positive and MaxPendingSendBytes at least MaxMessageSize.");

@@ -12,8 +12,6 @@ public sealed partial class RealtimeServer
 {
     private const int MAX_CACHED_FILTERS = 256;
 
-    private readonly Dictionary<string, SqlFilter> _filters = new(StringComparer.Ordinal);
-
     private void HandleJoinRandomRoom(ClientSession session, JoinRandomRoom random)
     {
         var operation = OperationOf(random);
@@ -31,7 +29,7 @@ public sealed partial class RealtimeServer
             }
             try
             {
-                filter = ParseFilter(random.SqlFilter);
+                filter = session.Application!.Lobbies.TryGetValue(random.Lobby, out var filtered) ? ParseFilter(filtered, random.SqlFilter) : SqlFilter.Parse(random.SqlFilter);
             }
             catch (FilterSyntaxException exception)
             {
@@ -74,6 +72,7 @@ public sealed partial class RealtimeServer
         {
             return null;
         }
+        var expected = BindExpected(lobby, expectedProperties);
         var start = mode == MatchmakingMode.SerialMatching ? lobby.SerialCursor % count : 0;
         ServerRoom? chosen = null;
         var seen = 0;
@@ -81,7 +80,7 @@ public sealed partial class RealtimeServer
         {
             var index = (start + i) % count;
             var room = rooms[index];
-            if (!Qualifies(room, userId, expectedUsers, expectedProperties, expectedMaxPlayers, filter))
+            if (!Qualifies(room, userId, expectedUsers, expected, expectedMaxPlayers, filter))
             {
                 continue;
             }
@@ -104,9 +103,22 @@ public sealed partial class RealtimeServer
         return chosen;
     }
 
-    private bool Qualifies(ServerRoom room, string userId, IReadOnlyList<string> expectedUsers, PropertyTable expectedProperties, int expectedMaxPlayers, SqlFilter? filter)
+    /// <summary>The cheap checks first (flags, size, slot reads of the expected values and the filter), the per-player seat count last.</summary>
+    private bool Qualifies(ServerRoom room, string userId, IReadOnlyList<string> expectedUsers, (int Slot, object? Value)[] expected, int expectedMaxPlayers, SqlFilter? filter)
     {
         if (!room.IsVisible || (expectedMaxPlayers > 0 && room.MaxPlayers != expectedMaxPlayers))
+        {
+            return false;
+        }
+        var slots = room.LobbySlots;
+        foreach (var (slot, value) in expected)
+        {
+            if ((uint)slot >= (uint)slots.Length || !PropertyValues.AreEqual(slots[slot], value))
+            {
+                return false;
+            }
+        }
+        if (filter is not null && !filter.Matches(slots))
         {
             return false;
         }
@@ -115,32 +127,38 @@ public sealed partial class RealtimeServer
         {
             return false;
         }
-        if (held is null && ((!room.IsOpen && !room.IsExpected(userId)) || !room.HasSeatFor(userId, expectedUsers, _settings.MaxPlayersPerRoom)))
-        {
-            return false;
-        }
-        foreach (var (key, value) in expectedProperties)
-        {
-            if (!room.LobbyProperties.TryGetValue(key, out var actual) || !PropertyValues.AreEqual(actual, value))
-            {
-                return false;
-            }
-        }
-        return filter is null || filter.Matches(room.LobbyProperties);
+        return held is not null || ((room.IsOpen || room.IsExpected(userId)) && room.HasSeatFor(userId, expectedUsers, _settings.MaxPlayersPerRoom));
     }
 
-    private SqlFilter ParseFilter(string text)
+    /// <summary>Expected properties by lobby slot; a key no room of the lobby shows gets a slot no room fills, and matches nothing.</summary>
+    private static (int Slot, object? Value)[] BindExpected(ServerLobby lobby, PropertyTable expectedProperties)
     {
-        if (_filters.TryGetValue(text, out var filter))
+        if (expectedProperties.Count == 0)
+        {
+            return [];
+        }
+        var bound = new (int, object?)[expectedProperties.Count];
+        var i = 0;
+        foreach (var (key, value) in expectedProperties)
+        {
+            bound[i++] = (lobby.SlotOf(key), value);
+        }
+        return bound;
+    }
+
+    /// <summary>A lobby's filter, parsed once and bound to the lobby's slots.</summary>
+    internal static SqlFilter ParseFilter(ServerLobby lobby, string text)
+    {
+        if (lobby.Filters.TryGetValue(text, out var filter))
         {
             return filter;
         }
-        filter = SqlFilter.Parse(text);
-        if (_filters.Count >= MAX_CACHED_FILTERS)
+        filter = SqlFilter.Parse(text, lobby.SlotOf);
+        if (lobby.Filters.Count >= MAX_CACHED_FILTERS)
         {
-            _filters.Clear();
+            lobby.Filters.Clear();
         }
-        _filters[text] = filter;
+        lobby.Filters[text] = filter;
         return filter;
     }
 }

@@ -112,17 +112,7 @@ public sealed partial class RealtimeServer
             Reply(session, set.RequestId, operation, ErrorCode.PropertiesConflict, "The player's properties are not the expected ones.");
             return;
         }
-        foreach (var (key, value) in set.Properties)
-        {
-            if (value is null)
-            {
-                actor.Properties.Remove(key);
-            }
-            else
-            {
-                actor.Properties[key] = value;
-            }
-        }
+        actor.Properties.ApplyChanges(set.Properties);
         if (set.Nickname is not null)
         {
             actor.Nickname = set.Nickname;

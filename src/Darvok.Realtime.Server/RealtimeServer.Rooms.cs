@@ -200,13 +200,7 @@ public sealed partial class RealtimeServer
     private void AddActor(ClientSession session, ServerRoom room, EnterRoomMessage enter, bool created, OperationCode operation)
     {
         var properties = new PropertyTable();
-        foreach (var (key, value) in enter.PlayerProperties)
-        {
-            if (value is not null)
-            {
-                properties[key] = value;
-            }
-        }
+        properties.ApplyChanges(enter.PlayerProperties);
         var nickname = enter.Nickname.Length > 0 ? enter.Nickname : session.Nickname;
         var actor = new RoomActor(room.NextActorNumber++, session.UserId, nickname, properties, session);
         room.Actors.Add(actor);
@@ -227,17 +221,7 @@ public sealed partial class RealtimeServer
         {
             actor.Nickname = enter.Nickname;
         }
-        foreach (var (key, value) in enter.PlayerProperties)
-        {
-            if (value is null)
-            {
-                actor.Properties.Remove(key);
-            }
-            else
-            {
-                actor.Properties[key] = value;
-            }
-        }
+        actor.Properties.ApplyChanges(enter.PlayerProperties);
         EnterRoom(session, room, actor, enter.RequestId, created: false, operation, rejoined: true);
     }
 

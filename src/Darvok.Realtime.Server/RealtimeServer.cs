@@ -85,6 +85,8 @@ public sealed partial class RealtimeServer : IDisposable, INetworkHandler
             MaxMessageSize = _settings.MaxMessageSize,
             MaxConnections = _settings.MaxConnections,
             DisconnectTimeout = _settings.DisconnectTimeout,
+            // Probe idle links well within the time-out, so a quiet client is never taken for a gone one.
+            PingInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, _settings.DisconnectTimeout.Ticks / 4)),
             ConnectTimeout = _settings.HandshakeTimeout,
         };
         try

@@ -31,14 +31,17 @@ internal sealed class DatagramConnector : NetworkConnector
             Logger.LogWarning("Cannot resolve {Host}: {Error}", host, exception.Message);
             return FailedConnection();
         }
-        var peer = _host.Manager.Connect(target, Settings.ConnectionKey);
-        if (peer is null)
+        lock (_host.Gate)
         {
-            return FailedConnection();
+            var peer = _host.Manager.Connect(target, Settings.ConnectionKey);
+            if (peer is null)
+            {
+                return FailedConnection();
+            }
+            var connection = _host.Track(peer);
+            Connection = connection;
+            return connection;
         }
-        var connection = _host.Track(peer);
-        Connection = connection;
-        return connection;
     }
 
     public override void SendAcksOnly() => _host.Manager.TriggerUpdate();

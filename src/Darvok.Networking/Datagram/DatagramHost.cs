@@ -106,15 +106,27 @@ internal sealed class DatagramHost
         }
     }
 
+    /// <summary>
+    /// The connection of a peer. A dialled peer can connect (or fail) on LiteNetLib's thread before
+    /// <see cref="DatagramConnector.Connect"/> has tagged it; the connector tags it under
+    /// <see cref="Gate"/>, so reading under the same lock always finds the caller's connection.
+    /// </summary>
+    private DatagramConnection? ConnectionOf(NetPeer peer, bool trackIfNew)
+    {
+        lock (Gate)
+        {
+            return peer.Tag as DatagramConnection ?? (trackIfNew ? Track(peer) : null);
+        }
+    }
+
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = peer.Tag as DatagramConnection ?? Track(peer);
-        _endpoint.ReportConnected(connection);
+        _endpoint.ReportConnected(ConnectionOf(peer, trackIfNew: true)!);
     }
 
     private void OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo info)
     {
-        if (peer.Tag is not DatagramConnection connection)
+        if (ConnectionOf(peer, trackIfNew: false) is not { } connection)
         {
             return;
         }
@@ -137,7 +149,7 @@ internal sealed class DatagramHost
     {
         try
         {
-            if (peer.Tag is not DatagramConnection connection || !connection.IsConnected)
+            if (ConnectionOf(peer, trackIfNew: false) is not { IsConnected: true } connection)
             {
                 return;
             }

@@ -24,6 +24,7 @@ internal sealed class StreamConnection : NetworkConnection
     private bool _closeQueued;
     private long _lastReceivedTimestamp;
     private long _lastPingTimestamp;
+    private long _lastSentTimestamp;
     private int _roundTrip;
 
     public StreamConnection(long id, StreamHost host, Socket socket, bool isServerSide, IPEndPoint? remote)
@@ -116,7 +117,12 @@ internal sealed class StreamConnection : NetworkConnection
             Abort(DisconnectInfo.Of(DisconnectReason.Timeout));
             return;
         }
-        if (Stopwatch.GetElapsedTime(_lastPingTimestamp, now) >= _host.Settings.PingInterval)
+        // The peer only needs to hear something within its time-out: a link that carries traffic is
+        // probed four times less often, which still keeps its round-trip time fresh.
+        var interval = _host.Settings.PingInterval;
+        var sinceSent = Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastSentTimestamp), now);
+        var sincePing = Stopwatch.GetElapsedTime(_lastPingTimestamp, now);
+        if ((sinceSent >= interval && sincePing >= interval) || sincePing >= interval * 4)
         {
             _lastPingTimestamp = now;
             var frame = StreamFrame.EncodeTimestamp(StreamFrame.Kind.Ping, now, out var length);
@@ -132,6 +138,7 @@ internal sealed class StreamConnection : NetworkConnection
 
     private void Enqueue(byte[] frame, int length)
     {
+        Interlocked.Exchange(ref _lastSentTimestamp, Stopwatch.GetTimestamp());
         lock (_sendQueue)
         {
             if (_closeQueued)

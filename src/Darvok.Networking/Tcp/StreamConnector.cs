@@ -53,7 +53,8 @@ internal sealed class StreamConnector : NetworkConnector
         }
         if (connection.State == ConnectionState.Disconnected)
         {
-            socket.Dispose();
+            // Closed while still dialling: let go of the socket and the host's entry.
+            connection.Abort(DisconnectInfo.Of(DisconnectReason.ClosedLocally));
             return;
         }
         connection.Run();

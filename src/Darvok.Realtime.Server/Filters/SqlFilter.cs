@@ -21,8 +21,11 @@ public sealed class SqlFilter
 
     public string Text { get; }
 
-    /// <summary>Parses a filter; throws <see cref="FilterSyntaxException"/> with the reason and position.</summary>
-    public static SqlFilter Parse(string text)
+    /// <summary>
+    /// Parses a filter; throws <see cref="FilterSyntaxException"/> with the reason and position.
+    /// With <paramref name="slotOf"/> every key is bound to its lobby slot, for <see cref="Matches(object?[])"/>.
+    /// </summary>
+    public static SqlFilter Parse(string text, Func<string, int>? slotOf = null)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -32,7 +35,7 @@ public sealed class SqlFilter
         {
             throw new FilterSyntaxException($"The filter is longer than {MAX_LENGTH} characters.");
         }
-        var parser = new Parser(FilterTokenizer.Tokenize(text));
+        var parser = new Parser(FilterTokenizer.Tokenize(text), slotOf);
         var root = parser.ParseOr(0);
         parser.ExpectEnd();
         return new SqlFilter(text, root);
@@ -41,7 +44,10 @@ public sealed class SqlFilter
     /// <summary>True when the room's lobby properties pass the filter.</summary>
     public bool Matches(IReadOnlyDictionary<string, object?> lobbyProperties) => _root.Evaluate(lobbyProperties) == Truth.True;
 
-    private sealed class Parser(List<FilterToken> tokens)
+    /// <summary>True when a room's lobby slots pass the filter; the filter must have been parsed with the lobby's slots.</summary>
+    internal bool Matches(object?[] lobbySlots) => _root.Evaluate(lobbySlots) == Truth.True;
+
+    private sealed class Parser(List<FilterToken> tokens, Func<string, int>? slotOf)
     {
         private int _index;
 
@@ -115,7 +121,7 @@ public sealed class SqlFilter
             _index++;
             return token.Kind switch
             {
-                FilterTokenKind.Identifier => FilterOperand.Key(token.Text),
+                FilterTokenKind.Identifier => FilterOperand.Key(token.Text, slotOf?.Invoke(token.Text) ?? -1),
                 FilterTokenKind.Integer => FilterOperand.Integer(token.Integer),
                 FilterTokenKind.String => FilterOperand.Text(token.Text),
                 _ => throw new FilterSyntaxException($"Expected a key, a number or a string at position {token.Position}, found {Describe(token)}."),

@@ -24,6 +24,32 @@ internal sealed class ServerLobby
     /// <summary>Where serial matching continues.</summary>
     public int SerialCursor { get; set; }
 
+    /// <summary>Filters of random joins in this lobby, parsed once with their keys bound to this lobby's slots.</summary>
+    public Dictionary<string, Filters.SqlFilter> Filters { get; } = new(StringComparer.Ordinal);
+
+    private const int MAX_SLOTS = 1024;
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The slot of a lobby-visible key. Each room keeps its lobby-visible values in an array by slot,
+    /// so a random join reads them by index instead of hashing keys for every candidate room.
+    /// Returns -1 past the slot limit (the key then reads as missing).
+    /// </summary>
+    public int SlotOf(string key)
+    {
+        if (_slots.TryGetValue(key, out var slot))
+        {
+            return slot;
+        }
+        if (_slots.Count >= MAX_SLOTS)
+        {
+            return -1;
+        }
+        slot = _slots.Count;
+        _slots[key] = slot;
+        return slot;
+    }
+
     public void MarkRemoved(ServerRoom room)
     {
         if (room.IsListed)

@@ -55,8 +55,11 @@ internal sealed class ServerRoom : IRoomPluginContext
     public string[] PluginNames { get; }
     public PropertyTable Properties { get; } = [];
 
-    /// <summary>The lobby-visible subset of <see cref="Properties"/>, what filters and the room list see.</summary>
+    /// <summary>The lobby-visible subset of <see cref="Properties"/>, what the room list shows.</summary>
     public PropertyTable LobbyProperties { get; } = [];
+
+    /// <summary>The same values by the lobby's slot numbers, what random joins and filters read.</summary>
+    public object?[] LobbySlots { get; private set; } = [];
     public List<RoomActor> Actors { get; } = [];
     public List<string> ExpectedUsers { get; } = [];
     public List<IRoomPlugin> Plugins { get; } = [];
@@ -179,6 +182,17 @@ internal sealed class ServerRoom : IRoomPluginContext
         else
         {
             LobbyProperties[key] = value;
+        }
+        var slot = Lobby.SlotOf(key);
+        if (slot >= 0)
+        {
+            if (slot >= LobbySlots.Length)
+            {
+                var grown = LobbySlots;
+                Array.Resize(ref grown, slot + 1);
+                LobbySlots = grown;
+            }
+            LobbySlots[slot] = value;
         }
         return true;
     }

@@ -39,20 +39,7 @@ public sealed class Player
     /// <summary>Changes the local player's nickname in the room.</summary>
     public bool SetNickName(string nickName) => _client.SendPlayerProperties(ActorNumber, [], null, nickName);
 
-    internal void Apply(PropertyTable changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value is null)
-            {
-                CustomProperties.Remove(key);
-            }
-            else
-            {
-                CustomProperties[key] = value;
-            }
-        }
-    }
+    internal void Apply(PropertyTable changes) => CustomProperties.ApplyChanges(changes);
 
     public override string ToString() => $"#{ActorNumber} '{NickName}'{(IsInactive ? " (inactive)" : "")}";
 }

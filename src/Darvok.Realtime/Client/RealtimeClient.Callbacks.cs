@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace Darvok.Realtime.Client;
 
 /// <summary>Callback targets: an object is registered once and receives every callback interface it implements.</summary>
-public sealed partial class RealtimeClient
+public partial class RealtimeClient
 {
     private readonly List<object> _targets = [];
 
@@ -39,7 +39,4 @@ public sealed partial class RealtimeClient
             }
         }
     }
-
-    private bool HasTarget<T>()
-        where T : class => _targets.Exists(t => t is T);
 }

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Darvok.Realtime.Client;
 
 /// <summary>What the server sends, turned into state and callbacks.</summary>
-public sealed partial class RealtimeClient
+public partial class RealtimeClient
 {
     private void OnTransportConnected(NetworkConnection connection)
     {

@@ -5,7 +5,7 @@ using Darvok.Realtime.Protocol.Messages;
 namespace Darvok.Realtime.Client;
 
 /// <summary>The operations: each checks the state, sends and returns whether it went out.</summary>
-public sealed partial class RealtimeClient
+public partial class RealtimeClient
 {
     /// <summary>Joins a lobby (the default one when none is given); its room list follows.</summary>
     public bool JoinLobby(LobbyDescriptor? lobby = null)

@@ -10,9 +10,10 @@ namespace Darvok.Realtime.Client;
 /// One connection to the realtime room service over one transport. Nothing happens behind the
 /// caller's back: the game calls <see cref="Service"/> once per frame and every callback and
 /// <see cref="StateChanged"/> runs inside that call, on the caller's thread. Operations only send;
-/// their outcome arrives as callbacks.
+/// their outcome arrives as callbacks. Not sealed: a game may derive its own client to add
+/// operations built on these (expected-user helpers, say).
 /// </summary>
-public sealed partial class RealtimeClient : IDisposable
+public partial class RealtimeClient : IDisposable
 {
     private readonly NetworkConnector _connector;
     private readonly ILogger _logger;
@@ -26,9 +27,18 @@ public sealed partial class RealtimeClient : IDisposable
     {
         Transport = transport;
         _logger = logger ?? NullLogger.Instance;
-        var settings = networkSettings ?? new NetworkSettings();
-        settings.ConnectionKey = RealtimeProtocol.CONNECTION_KEY;
-        settings.MaxMessageSize = Math.Max(settings.MaxMessageSize, RealtimeProtocol.MAX_MESSAGE_SIZE);
+        // The caller's time-outs, with the service's own key and message limit.
+        var given = networkSettings ?? new NetworkSettings();
+        var settings = new NetworkSettings
+        {
+            ConnectionKey = RealtimeProtocol.CONNECTION_KEY,
+            MaxMessageSize = Math.Max(given.MaxMessageSize, RealtimeProtocol.MAX_MESSAGE_SIZE),
+            ConnectTimeout = given.ConnectTimeout,
+            DisconnectTimeout = given.DisconnectTimeout,
+            PingInterval = given.PingInterval,
+            MaxPendingSendBytes = Math.Max(given.MaxPendingSendBytes, RealtimeProtocol.MAX_MESSAGE_SIZE),
+            MaxConnections = given.MaxConnections,
+        };
         _connector = NetworkTransports.CreateConnector(transport, settings, _logger);
         _handler = new Handler(this);
     }
@@ -116,7 +126,16 @@ public sealed partial class RealtimeClient : IDisposable
 
     public void Dispose()
     {
-        _connector.Dispose();
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _connector.Dispose();
+        }
     }
 
     private string _fixedRegion = "";

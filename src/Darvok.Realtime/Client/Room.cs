@@ -72,20 +72,7 @@ public sealed class Room
     /// <summary>Hands the master role to another active player; only the master may.</summary>
     public bool SetMasterClient(Player player) => _client.SendSetMasterClient(player.ActorNumber);
 
-    internal void Apply(PropertyTable changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value is null)
-            {
-                CustomProperties.Remove(key);
-            }
-            else
-            {
-                CustomProperties[key] = value;
-            }
-        }
-    }
+    internal void Apply(PropertyTable changes) => CustomProperties.ApplyChanges(changes);
 
     public override string ToString() => $"{Name} {PlayerCount}/{MaxPlayers}";
 }

@@ -21,4 +21,20 @@ public sealed class PropertyTable : Dictionary<string, object?>
         : base(entries, StringComparer.Ordinal)
     {
     }
+
+    /// <summary>Applies an update: a null value deletes its key, any other sets it.</summary>
+    public void ApplyChanges(PropertyTable changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null)
+            {
+                Remove(key);
+            }
+            else
+            {
+                this[key] = value;
+            }
+        }
+    }
 }

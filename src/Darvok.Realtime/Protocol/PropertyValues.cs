@@ -44,6 +44,7 @@ public static class PropertyValues
     /// <summary>Value equality as the conditional update compares: same type and content (arrays element by element).</summary>
     public static bool AreEqual(object? a, object? b) => (a, b) switch
     {
+        (int x, int y) => x == y,
         (null, null) => true,
         (null, _) or (_, null) => false,
         (string[] x, string[] y) => x.AsSpan().SequenceEqual(y),

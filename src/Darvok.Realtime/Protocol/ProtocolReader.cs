@@ -121,6 +121,18 @@ public ref struct ProtocolReader
         return table;
     }
 
+    public bool? ReadOptionalBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        2 => null,
+        _ => throw new ProtocolException("A flag is out of range."),
+    };
+
+    public int? ReadOptionalVarInt() => ReadBool() ? ReadVarInt() : null;
+
+    public string? ReadOptionalString() => ReadBool() ? ReadString() : null;
+
     public PropertyTable? ReadOptionalProperties() => ReadBool() ? ReadProperties() : null;
 
     public string[]? ReadOptionalStrings() => ReadBool() ? ReadStrings() : null;

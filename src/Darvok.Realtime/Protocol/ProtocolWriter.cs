@@ -90,6 +90,27 @@ public sealed class ProtocolWriter
         }
     }
 
+    /// <summary>A flag that may be absent: 0 false, 1 true, 2 absent.</summary>
+    public void WriteOptionalBool(bool? value) => WriteByte(value is null ? (byte)2 : value.Value ? (byte)1 : (byte)0);
+
+    public void WriteOptionalVarInt(int? value)
+    {
+        WriteBool(value is not null);
+        if (value is { } present)
+        {
+            WriteVarInt(present);
+        }
+    }
+
+    public void WriteOptionalString(string? value)
+    {
+        WriteBool(value is not null);
+        if (value is not null)
+        {
+            WriteString(value);
+        }
+    }
+
     /// <summary>A table that may be absent (distinct from an empty one).</summary>
     public void WriteOptionalProperties(IReadOnlyDictionary<string, object?>? properties)
     {

@@ -7,7 +7,7 @@ namespace Darvok.Realtime.Tests.Infrastructure;
 /// <summary>An in-process server on 127.0.0.1 with OS-chosen ports and every interval shrunk for tests.</summary>
 public sealed class TestServer : IDisposable
 {
-    public TestServer(Action<RealtimeServerSettings>? configure = null, IEnumerable<IRoomPluginFactory>? plugins = null, HttpMessageHandler? authentication = null)
+    public TestServer(Action<RealtimeServerSettings>? configure = null, IEnumerable<IRoomPluginFactory>? plugins = null, HttpMessageHandler? authentication = null, TimeProvider? time = null)
     {
         Settings = new RealtimeServerSettings
         {
@@ -20,7 +20,7 @@ public sealed class TestServer : IDisposable
             OperationBurst = 1000,
         };
         configure?.Invoke(Settings);
-        Server = new RealtimeServer(Settings, plugins: plugins, authenticationHandler: authentication);
+        Server = new RealtimeServer(Settings, time: time, plugins: plugins, authenticationHandler: authentication);
         Server.Start();
     }
 

@@ -13,10 +13,8 @@ public sealed class PropertyTests
     public void Conditional_updates_apply_only_when_the_expected_values_hold(TransportKind transport)
     {
         using var server = new TestServer();
-        using var alice = new TestClient(server, "alice", transport).Connected();
-        using var bob = new TestClient(server, "bob", transport).Connected();
-        alice.Create("arena", new RoomOptions { CustomRoomProperties = new PropertyTable { ["FillTimeout"] = 10, ["C5"] = 0 } });
-        bob.Join("arena");
+        using var party = new Party(server, transport, new RoomOptions { CustomRoomProperties = new PropertyTable { ["FillTimeout"] = 10, ["C5"] = 0 } }, "alice", "bob");
+        var (alice, bob) = (party[0], party[1]);
 
         // The start: expects a key that is never written to be absent, so it always applies.
         alice.Room.SetCustomProperties(new PropertyTable { ["C5"] = 1, ["MatchReady"] = true, ["MatchConfig"] = new byte[] { 1, 2 } },
@@ -42,11 +40,8 @@ public sealed class PropertyTests
     public void A_player_changes_only_its_own_properties()
     {
         using var server = new TestServer();
-        using var alice = new TestClient(server, "alice").Connected();
-        using var bob = new TestClient(server, "bob").Connected();
-        alice.Create("arena");
-        bob.Join("arena");
-        Pump.Until(() => alice.Room.PlayerCount == 2, alice);
+        using var party = new Party(server, TransportKind.Datagram, null, "alice", "bob");
+        var (alice, bob) = (party[0], party[1]);
 
         bob.Client.LocalPlayer!.SetCustomProperties(new PropertyTable { ["Car"] = "robot", ["Nft"] = "[]" });
         bob.Client.LocalPlayer!.SetNickName("Bobby");

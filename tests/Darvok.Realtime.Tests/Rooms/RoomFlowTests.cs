@@ -85,12 +85,8 @@ public sealed class RoomFlowTests
     public void Master_switches_to_the_lowest_actor_when_the_master_leaves(TransportKind transport)
     {
         using var server = new TestServer();
-        using var alice = new TestClient(server, "alice", transport).Connected();
-        using var bob = new TestClient(server, "bob", transport).Connected();
-        using var carol = new TestClient(server, "carol", transport).Connected();
-        alice.Create("arena");
-        bob.Join("arena");
-        carol.Join("arena");
+        using var party = new Party(server, transport, null, "alice", "bob", "carol");
+        var (alice, bob, carol) = (party[0], party[1], party[2]);
 
         alice.Client.LeaveRoom();
         Pump.Until(() => bob.Has("OnMasterClientSwitched 2") && carol.Has("OnMasterClientSwitched 2"), alice, bob, carol);
@@ -105,11 +101,8 @@ public sealed class RoomFlowTests
     public void Only_the_master_hands_the_role_on()
     {
         using var server = new TestServer();
-        using var alice = new TestClient(server, "alice").Connected();
-        using var bob = new TestClient(server, "bob").Connected();
-        alice.Create("arena");
-        bob.Join("arena");
-        Pump.Until(() => alice.Room.PlayerCount == 2, alice);
+        using var party = new Party(server, TransportKind.Datagram, null, "alice", "bob");
+        var (alice, bob) = (party[0], party[1]);
 
         bob.Room.SetMasterClient(bob.Client.LocalPlayer!);
         Pump.Until(() => bob.Results.Count == 1, bob);
@@ -125,13 +118,8 @@ public sealed class RoomFlowTests
     public void Events_reach_others_all_or_the_master(TransportKind transport)
     {
         using var server = new TestServer();
-        using var alice = new TestClient(server, "alice", transport).Connected();
-        using var bob = new TestClient(server, "bob", transport).Connected();
-        using var carol = new TestClient(server, "carol", transport).Connected();
-        alice.Create("arena");
-        bob.Join("arena");
-        carol.Join("arena");
-        Pump.Until(() => alice.Room.PlayerCount == 3, alice);
+        using var party = new Party(server, transport, null, "alice", "bob", "carol");
+        var (alice, bob, carol) = (party[0], party[1], party[2]);
 
         bob.Client.RaiseEvent(1, [1], EventTarget.Others);
         bob.Client.RaiseEvent(2, [2], EventTarget.All);
@@ -174,5 +162,38 @@ public sealed class RoomFlowTests
         Assert.Null(far.TryJoin("arena"));
         Assert.Equal(ErrorCode.RoomNotFound, far.JoinFailure);
         old.Create("arena");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_paused_client_stays_connected_and_gets_the_held_messages_in_order(TransportKind transport)
+    {
+        using var server = new TestServer(s => s.DisconnectTimeout = TimeSpan.FromMilliseconds(600));
+        using var party = new Party(server, transport, null, "alice", "bob");
+        var (alice, bob) = (party[0], party[1]);
+
+        // Bob's game is loading a scene: no dispatch, only acknowledgements from a worker.
+        using var paused = new CancellationTokenSource();
+        var acks = Task.Run(async () =>
+        {
+            while (!paused.IsCancellationRequested)
+            {
+                bob.Client.SendAcksOnly();
+                await Task.Delay(100);
+            }
+        });
+        for (byte i = 0; i < 20; i++)
+        {
+            alice.Client.RaiseEvent(i, [i]);
+        }
+        Pump.For(TimeSpan.FromMilliseconds(1500), alice);
+        Assert.Empty(bob.Events);
+        paused.Cancel();
+        await acks.WaitAsync(Pump.WAIT);
+        Pump.Until(() => bob.Events.Count == 20, bob);
+
+        Assert.Equal(Enumerable.Range(0, 20), bob.Events.Select(e => (int)e.Code));
+        Assert.True(bob.Client.InRoom);
+        Assert.Null(bob.Disconnected);
     }
 }

@@ -55,16 +55,28 @@ public sealed class TimeToLiveTests
     [Fact]
     public void An_inactive_seat_keeps_an_empty_room_alive_until_it_expires()
     {
-        using var server = new TestServer();
+        var clock = new ManualClock();
+        using var server = new TestServer(time: clock);
         var alice = new TestClient(server, "alice").Connected();
-        alice.Create("arena", new RoomOptions { PlayerTtl = 400, EmptyRoomTtl = 0 });
+        alice.Create("arena", new RoomOptions { PlayerTtl = 60_000, EmptyRoomTtl = 0 });
+        var bob = new TestClient(server, "bob").Connected();
+        bob.Create("lobby-room", new RoomOptions { PlayerTtl = 60_000, EmptyRoomTtl = 0 });
 
         alice.Dispose();
-        Thread.Sleep(100);
-        Assert.Equal(1, server.Inspect(s => s.RoomCount));
+        bob.Dispose();
+        Pump.Until(() => server.Inspect(s => s.Applications.Single().Users.Count) == 0);
+        clock.Advance(TimeSpan.FromSeconds(59));
+        Pump.Until(() => server.Inspect(s => s.Applications.Single().Rooms.Values.All(r => r.EmptySince is not null)));
         using var back = new TestClient(server, "alice").Connected();
         Assert.Equal(1, back.Join("arena").MasterClientId);
+        Assert.Equal(1, back.Client.LocalPlayer!.ActorNumber);
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        // Bob's seat ran out, and with it his room; Alice's room lives while she is in it.
+        Pump.Until(() => server.Inspect(s => s.RoomCount) == 1, back);
         back.Client.LeaveRoom();
+        Pump.Until(() => back.Has("OnLeftRoom"), back);
+        clock.Advance(TimeSpan.FromMilliseconds(100));
         Pump.Until(() => server.Inspect(s => s.RoomCount) == 0, back);
     }
 

@@ -125,13 +125,9 @@ public sealed class RoomChanged : RealtimeMessage
     {
         writer.WriteVarInt(SenderActor);
         writer.WriteProperties(Properties);
-        writer.WriteByte(IsOpen is null ? (byte)2 : IsOpen.Value ? (byte)1 : (byte)0);
-        writer.WriteByte(IsVisible is null ? (byte)2 : IsVisible.Value ? (byte)1 : (byte)0);
-        writer.WriteBool(MaxPlayers is not null);
-        if (MaxPlayers is { } max)
-        {
-            writer.WriteVarInt(max);
-        }
+        writer.WriteOptionalBool(IsOpen);
+        writer.WriteOptionalBool(IsVisible);
+        writer.WriteOptionalVarInt(MaxPlayers);
         writer.WriteOptionalStrings(ExpectedUsers);
     }
 
@@ -139,9 +135,9 @@ public sealed class RoomChanged : RealtimeMessage
     {
         SenderActor = reader.ReadVarInt(),
         Properties = reader.ReadProperties(),
-        IsOpen = reader.ReadByte() switch { 0 => false, 1 => true, _ => null },
-        IsVisible = reader.ReadByte() switch { 0 => false, 1 => true, _ => null },
-        MaxPlayers = reader.ReadBool() ? reader.ReadVarInt() : null,
+        IsOpen = reader.ReadOptionalBool(),
+        IsVisible = reader.ReadOptionalBool(),
+        MaxPlayers = reader.ReadOptionalVarInt(),
         ExpectedUsers = reader.ReadOptionalStrings(),
     };
 }
@@ -157,18 +153,14 @@ public sealed class PlayerChanged : RealtimeMessage
     {
         writer.WriteVarInt(ActorNumber);
         writer.WriteProperties(Properties);
-        writer.WriteBool(Nickname is not null);
-        if (Nickname is not null)
-        {
-            writer.WriteString(Nickname);
-        }
+        writer.WriteOptionalString(Nickname);
     }
 
     public static PlayerChanged Read(ref ProtocolReader reader) => new()
     {
         ActorNumber = reader.ReadVarInt(),
         Properties = reader.ReadProperties(),
-        Nickname = reader.ReadBool() ? reader.ReadString() : null,
+        Nickname = reader.ReadOptionalString(),
     };
 }
 

@@ -164,13 +164,9 @@ public sealed class SetRoomProperties : OperationMessage
         writer.WriteVarInt(RequestId);
         writer.WriteProperties(Properties);
         writer.WriteOptionalProperties(ExpectedProperties);
-        writer.WriteByte(IsOpen is null ? (byte)2 : IsOpen.Value ? (byte)1 : (byte)0);
-        writer.WriteByte(IsVisible is null ? (byte)2 : IsVisible.Value ? (byte)1 : (byte)0);
-        writer.WriteBool(MaxPlayers is not null);
-        if (MaxPlayers is { } max)
-        {
-            writer.WriteVarInt(max);
-        }
+        writer.WriteOptionalBool(IsOpen);
+        writer.WriteOptionalBool(IsVisible);
+        writer.WriteOptionalVarInt(MaxPlayers);
         writer.WriteOptionalStrings(ExpectedUsers);
         writer.WriteOptionalStrings(ExpectedExpectedUsers);
     }
@@ -180,19 +176,11 @@ public sealed class SetRoomProperties : OperationMessage
         RequestId = reader.ReadVarInt(),
         Properties = reader.ReadProperties(),
         ExpectedProperties = reader.ReadOptionalProperties(),
-        IsOpen = ReadOptionalFlag(ref reader),
-        IsVisible = ReadOptionalFlag(ref reader),
-        MaxPlayers = reader.ReadBool() ? reader.ReadVarInt() : null,
+        IsOpen = reader.ReadOptionalBool(),
+        IsVisible = reader.ReadOptionalBool(),
+        MaxPlayers = reader.ReadOptionalVarInt(),
         ExpectedUsers = reader.ReadOptionalStrings(),
         ExpectedExpectedUsers = reader.ReadOptionalStrings(),
-    };
-
-    private static bool? ReadOptionalFlag(ref ProtocolReader reader) => reader.ReadByte() switch
-    {
-        0 => false,
-        1 => true,
-        2 => null,
-        _ => throw new ProtocolException("A flag is out of range."),
     };
 }
 
@@ -211,11 +199,7 @@ public sealed class SetPlayerProperties : OperationMessage
         writer.WriteVarInt(ActorNumber);
         writer.WriteProperties(Properties);
         writer.WriteOptionalProperties(ExpectedProperties);
-        writer.WriteBool(Nickname is not null);
-        if (Nickname is not null)
-        {
-            writer.WriteString(Nickname);
-        }
+        writer.WriteOptionalString(Nickname);
     }
 
     public static SetPlayerProperties Read(ref ProtocolReader reader) => new()
@@ -224,7 +208,7 @@ public sealed class SetPlayerProperties : OperationMessage
         ActorNumber = reader.ReadVarInt(),
         Properties = reader.ReadProperties(),
         ExpectedProperties = reader.ReadOptionalProperties(),
-        Nickname = reader.ReadBool() ? reader.ReadString() : null,
+        Nickname = reader.ReadOptionalString(),
     };
 }
 
