@@ -11,7 +11,7 @@ public sealed class RelayBadInputTests
     {
         const string room = "rogues";
         const int bots = 3;
-        var kinds = Enum.GetValues<RogueKind>();
+        RogueKind[] kinds = [RogueKind.LiesAboutSlot, RogueKind.Floods, RogueKind.SendsGarbage];
         int players = bots + kinds.Length;
         using var server = new RelayServer(TestLoggers.None);
         var plan = Matches.Plan(players, seconds: 8);
@@ -47,5 +47,29 @@ public sealed class RelayBadInputTests
                 rogue.Dispose();
             }
         }
+    }
+
+    [Fact]
+    public void A_checksum_that_differs_reaches_every_runner_as_a_mismatch()
+    {
+        const string room = "mismatch";
+        const int bots = 2;
+        int players = bots + 1;
+        using var server = new RelayServer(TestLoggers.None);
+        var plan = Matches.Plan(players, seconds: 4);
+        using var match = new NetworkBotMatch(plan, Enumerable.Range(0, bots).Select(i => Matches.Bot(room, i, server.Port, players)), TestLoggers.None);
+        using var rogue = new RogueClient(RogueKind.SendsWrongChecksum, server.Port, room, 0, players);
+
+        bool ended = match.Run(TimeSpan.FromSeconds(40), m =>
+        {
+            if (m.Bots.All(b => b.IsInRoom))
+            {
+                rogue.Step();
+            }
+        });
+
+        Assert.True(ended, "the match did not end in time: " + Matches.Describe(match));
+        Assert.All(match.Bots, bot => Assert.Contains(RogueClient.WRONG_CHECKSUM_TICK, bot.Mismatches));
+        Assert.False(rogue.WasCutOff);
     }
 }

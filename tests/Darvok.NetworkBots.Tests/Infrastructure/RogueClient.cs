@@ -18,6 +18,9 @@ public enum RogueKind
 
     /// <summary>Random bytes.</summary>
     SendsGarbage,
+
+    /// <summary>Nothing bad: one checksum of a confirmed tick that no honest peer computes.</summary>
+    SendsWrongChecksum,
 }
 
 /// <summary>A room member that takes a seat in the match and then sends what it must not.</summary>
@@ -31,6 +34,11 @@ internal sealed class RogueClient : IPluginMessageCallbacks, IDisposable
     private int _tick = 1;
     private bool _entered;
     private bool _joined;
+    private bool _checksumSent;
+    private int _relayTick;
+
+    /// <summary>The tick whose checksum the honest peers send first (the runner's interval).</summary>
+    public const int WRONG_CHECKSUM_TICK = 60;
 
     public RogueClient(RogueKind kind, int port, string room, int index, int players)
     {
@@ -88,6 +96,13 @@ internal sealed class RogueClient : IPluginMessageCallbacks, IDisposable
                 }
                 _tick++;
                 break;
+            case RogueKind.SendsWrongChecksum when !_checksumSent && _relayTick > WRONG_CHECKSUM_TICK + 10:
+                var checksum = new byte[LockstepWire.CHECKSUM_SIZE];
+                checksum[0] = (byte)LockstepMessageType.Checksum;
+                LockstepWire.WriteInt(checksum, 1, WRONG_CHECKSUM_TICK);
+                checksum[5] = 0x5A;
+                _checksumSent = Client.SendPluginMessage(checksum, ChannelKind.ReliableOrdered);
+                break;
             case RogueKind.SendsGarbage:
                 var garbage = new byte[_random.Next(1, 40)];
                 _random.NextBytes(garbage);
@@ -102,6 +117,10 @@ internal sealed class RogueClient : IPluginMessageCallbacks, IDisposable
         {
             _slot = data[1];
             _tick = LockstepWire.ReadInt(data, 9);
+        }
+        else if (data.Length >= LockstepWire.CONFIRMATIONS_HEADER_SIZE && data[0] == (byte)LockstepMessageType.Confirmations)
+        {
+            _relayTick = Math.Max(_relayTick, LockstepWire.ReadInt(data, 1));
         }
     }
 
