@@ -120,6 +120,7 @@ public sealed partial class RealtimeServer
         options.EmptyRoomTtl = Math.Clamp(options.EmptyRoomTtl, 0, _settings.MaxEmptyRoomTtlMilliseconds);
         options.PlayerTtl = options.PlayerTtl < 0 ? _settings.MaxPlayerTtlMilliseconds : Math.Min(options.PlayerTtl, _settings.MaxPlayerTtlMilliseconds);
         var room = new ServerRoom(name, lobby, options, ++_roomSequence, SendPluginData);
+        room.DisconnectActor = actor => DisconnectForPlugin(room, actor);
         foreach (var user in enter.ExpectedUsers)
         {
             if (user.Length > 0 && !room.ExpectedUsers.Contains(user))

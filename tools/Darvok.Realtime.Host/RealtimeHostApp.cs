@@ -74,7 +74,7 @@ public static class RealtimeHostApp
         RealtimeServer server;
         try
         {
-            server = new RealtimeServer(settings, loggers);
+            server = new RealtimeServer(settings, loggers, plugins: [new Darvok.Realtime.Server.Relay.LockstepRelayPluginFactory(loggerFactory: loggers)]);
             server.Start();
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)

@@ -51,4 +51,7 @@ public interface IRoomPluginContext
     bool Send(int actorNumber, ReadOnlySpan<byte> data, ChannelKind channel);
 
     void Broadcast(ReadOnlySpan<byte> data, ChannelKind channel);
+
+    /// <summary>Closes an active member's connection (a plug-in's verdict on what it sent); false when it is not active.</summary>
+    bool Disconnect(int actorNumber);
 }

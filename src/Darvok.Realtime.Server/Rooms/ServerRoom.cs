@@ -214,4 +214,9 @@ internal sealed class ServerRoom : IRoomPluginContext
     public bool Send(int actorNumber, ReadOnlySpan<byte> data, ChannelKind channel) => _sendPluginData(this, actorNumber, data, channel);
 
     public void Broadcast(ReadOnlySpan<byte> data, ChannelKind channel) => _sendPluginData(this, 0, data, channel);
+
+    /// <summary>Closes a member's connection for a plug-in; set by the server.</summary>
+    internal Func<int, bool>? DisconnectActor { get; set; }
+
+    public bool Disconnect(int actorNumber) => DisconnectActor?.Invoke(actorNumber) ?? false;
 }
