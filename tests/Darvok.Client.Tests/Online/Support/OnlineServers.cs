@@ -18,7 +18,7 @@ internal sealed class OnlineServers : IDisposable
         {
             Port = 0,
             StreamPort = 0,
-            Regions = ["eu"],
+            Regions = ["eu", "us"],
             TickInterval = TimeSpan.FromMilliseconds(10),
             RoomListInterval = TimeSpan.FromMilliseconds(20),
             OperationsPerSecond = 1000,
