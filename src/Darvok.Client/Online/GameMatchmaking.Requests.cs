@@ -14,21 +14,9 @@ public sealed partial class GameMatchmaking
 {
     public Match? QuickPlay()
     {
-        var settings = Settings ?? new MatchSettings();
-        var race = settings.GetRandomRaceSetup();
-        var request = new MatchRequest
-        {
-            Type = EMatchRequestType.JoinOrCreateRandom,
-            IsOpen = true,
-            IsVisible = true,
-            AutoStart = false,
-            ExpectedPlayers = settings.MaxPlayers,
-            MatchmakingMode = MatchmakingMode.FillRoom,
-            DisplayName = string.Format(CultureInfo.InvariantCulture, "Quickplay {0}", Random.Shared.Next(1000, 10000)),
-            AI = settings.DefaultAISetup,
-            Races = race is null ? [] : [race.ID],
-            Laps = settings.MaxLaps,
-        };
+        var race = (Settings ?? new MatchSettings()).GetRandomRaceSetup();
+        var request = PresetRequest(EMatchRequestType.JoinOrCreateRandom, race is null ? [] : [race.ID]);
+        request.DisplayName = string.Format(CultureInfo.InvariantCulture, "Quickplay {0}", Random.Shared.Next(1000, 10000));
         return Run(request, SEARCHING);
     }
 
@@ -40,21 +28,8 @@ public sealed partial class GameMatchmaking
             return null;
         }
         currentMap = mapID;
-        var settings = Settings ?? new MatchSettings();
-        var map = mapID.ToString(CultureInfo.InvariantCulture);
-        var request = new MatchRequest
-        {
-            Type = EMatchRequestType.JoinRandom,
-            IsOpen = true,
-            IsVisible = true,
-            AutoStart = false,
-            MatchmakingMode = MatchmakingMode.FillRoom,
-            ExpectedPlayers = settings.MaxPlayers,
-            SQLLobbyFilter = string.Format(CultureInfo.InvariantCulture, MAP_FILTER, mapID),
-            AI = settings.DefaultAISetup,
-            Races = [map],
-            Laps = settings.MaxLaps,
-        };
+        var request = PresetRequest(EMatchRequestType.JoinRandom, [mapID.ToString(CultureInfo.InvariantCulture)]);
+        request.SQLLobbyFilter = string.Format(CultureInfo.InvariantCulture, MAP_FILTER, mapID);
         return Run(request, SEARCHING);
     }
 
@@ -133,23 +108,29 @@ public sealed partial class GameMatchmaking
     /// <summary>No room passed the map filter: make one for that map.</summary>
     private void CreateFallbackRoom()
     {
+        var request = PresetRequest(EMatchRequestType.Create, [currentMap.ToString(CultureInfo.InvariantCulture)]);
+        request.Room = Guid.NewGuid().ToString();
+        request.DisplayName = "Darvok Room";
+        request.RoomProperties = new PropertyTable { [Match.KEY_MAP_ID] = currentMap };
+        CreateMatch(request);
+    }
+
+    /// <summary>The quick-play shape: open, visible, started by the leader, the preset's players, AI and laps, rooms filled in turn.</summary>
+    private MatchRequest PresetRequest(EMatchRequestType type, string[] races)
+    {
         var settings = Settings ?? new MatchSettings();
-        var map = currentMap.ToString(CultureInfo.InvariantCulture);
-        CreateMatch(new MatchRequest
+        return new MatchRequest
         {
-            Type = EMatchRequestType.Create,
-            Room = Guid.NewGuid().ToString(),
+            Type = type,
             IsOpen = true,
             IsVisible = true,
             AutoStart = false,
             MatchmakingMode = MatchmakingMode.FillRoom,
             ExpectedPlayers = settings.MaxPlayers,
-            DisplayName = "Darvok Room",
             AI = settings.DefaultAISetup,
-            Races = [map],
+            Races = races,
             Laps = settings.MaxLaps,
-            RoomProperties = new PropertyTable { [Match.KEY_MAP_ID] = currentMap },
-        });
+        };
     }
 
     private void OnConnected(Match match)

@@ -11,17 +11,17 @@ public sealed partial class Messages
         public void OnConnected()
         {
             var client = owner._client;
-            owner._log?.Warning(ELogGroup.Messages, "Connected to Chat. App ID: {0}, Version: {1}, Region: {2}, Protocol: {3}", client?.AppId, client?.AppVersion, client?.Region, client?.Transport);
+            owner.ServiceLog?.Warning(ELogGroup.Messages, "Connected to Chat. App ID: {0}, Version: {1}, Region: {2}, Protocol: {3}", client?.AppId, client?.AppVersion, client?.Region, client?.Transport);
             owner.Connected?.Invoke();
         }
 
         public void OnDisconnected(ChatDisconnectCause cause)
         {
-            owner._log?.Warning(ELogGroup.Messages, "Disconnected from Chat");
+            owner.ServiceLog?.Warning(ELogGroup.Messages, "Disconnected from Chat");
             owner.Disconnected?.Invoke();
         }
 
-        public void OnChatStateChange(ChatState state) => owner._log?.Info(ELogGroup.Messages, "Chat state changed {0}", state);
+        public void OnChatStateChange(ChatState state) => owner.ServiceLog?.Info(ELogGroup.Messages, "Chat state changed {0}", state);
 
         public void OnPrivateMessage(string sender, byte[] message, string channelName) => owner.Receive(sender, message, channelName);
 
@@ -44,9 +44,9 @@ public sealed partial class Messages
         public void OnChannelPropertiesChanged(string channel, string userId, IReadOnlyDictionary<string, byte[]?> properties) =>
             owner.ChannelPropertiesChanged?.Invoke(channel, userId, properties);
 
-        public void OnStatusUpdate(string user, ChatUserStatus status) => owner._log?.Info(ELogGroup.Chat, "Status of {0}: {1}", user, status);
+        public void OnStatusUpdate(string user, ChatUserStatus status) => owner.ServiceLog?.Info(ELogGroup.Chat, "Status of {0}: {1}", user, status);
 
         public void OnErrorReply(ChatErrorCode code, ChatOperation operation, string detail) =>
-            owner._log?.Error(ELogGroup.Chat, "Chat refused {0}: {1} {2}", operation, code, detail);
+            owner.ServiceLog?.Error(ELogGroup.Chat, "Chat refused {0}: {1} {2}", operation, code, detail);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Darvok.Chat.Client;
 using Darvok.Chat.Protocol;
 using Darvok.Client.Online.Messaging;
@@ -6,11 +5,8 @@ using Darvok.Networking;
 
 namespace Darvok.Client.Online;
 
-/// <summary>
-/// The chat connection and its typed messages. It keeps itself connected like <see cref="Network"/>:
-/// retried after <see cref="TIMEOUT_RECONNECT"/> seconds without a connection, datagram first, stream second.
-/// </summary>
-public sealed partial class Messages : IService
+/// <summary>The chat connection and its typed messages, kept up like <see cref="Network"/>.</summary>
+public sealed partial class Messages : ConnectionService
 {
     public const float TIMEOUT_CONNECT_UDP = 3.0f;
     public const float TIMEOUT_CONNECT_TCP = 5.0f;
@@ -21,17 +17,11 @@ public sealed partial class Messages : IService
     public const float CONNECTED_SETTLE_TIME = 1.0f;
 
     private readonly Listener _listener;
-    private readonly PausedAckSender _ackSender;
-    private Services _services = null!;
-    private Log? _log;
-    private ServiceRoutine? _connectRoutine;
-    private float _reconnectTime;
     private ChatClient? _client;
 
     public Messages()
     {
         _listener = new Listener(this);
-        _ackSender = new PausedAckSender(() => Volatile.Read(ref _client)?.SendAcksOnly());
     }
 
     public event Action? Connected;
@@ -52,111 +42,23 @@ public sealed partial class Messages : IService
 
     public event Action<string, string, IReadOnlyDictionary<string, byte[]?>>? ChannelPropertiesChanged;
 
-    public string AppID { get; private set; } = "";
-
-    public string Version { get; private set; } = "";
-
-    public string Region { get; private set; } = "";
-
-    public string UserID { get; private set; } = "";
-
     public ChatClient? Client => _client;
 
-    public bool IsConnected => _client is { CanChat: true };
+    public override bool IsConnected => _client is { CanChat: true };
 
-    public bool IsPaused => _ackSender.IsPaused;
+    protected override ELogGroup Group => ELogGroup.Messages;
 
-    private ConnectionTimings Timings => _services.Configuration.Timings;
+    protected override string ServiceName => "Chat";
 
-    public void Initialize(Services serviceProvider)
-    {
-        _services = serviceProvider;
-        _log = serviceProvider.Log;
-    }
+    protected override float SettleTime => Timings.ChatSettle;
 
-    public void Deinitialize()
-    {
-        Disconnect();
-        _ackSender.Unpause();
-        _log = null;
-    }
+    protected override bool HasLiveClient => _client is { State: not (ChatState.Uninitialized or ChatState.Disconnected) };
 
-    public void Connect(string appID, string version, string region, string userID)
-    {
-        if (string.IsNullOrEmpty(appID))
-        {
-            _log?.Error(ELogGroup.Messages, "[Connect] Invalid appID {0}!", appID);
-            return;
-        }
-        if (string.IsNullOrEmpty(version))
-        {
-            _log?.Error(ELogGroup.Messages, "[Connect] Invalid version {0}!", version);
-            return;
-        }
-        if (string.IsNullOrEmpty(userID))
-        {
-            _log?.Error(ELogGroup.Messages, "[Connect] Invalid userID {0}!", userID);
-            return;
-        }
-        region ??= "";
-        if (IsConnected && AppID == appID && Version == version && Region == region && UserID == userID)
-        {
-            return;
-        }
-        _connectRoutine = null;
-        AppID = appID;
-        Version = version;
-        Region = region;
-        UserID = userID;
-        StartConnectRoutine();
-    }
+    protected override bool IsClientDisconnected => _client is null or { State: ChatState.Disconnected };
 
-    public void Disconnect()
-    {
-        _connectRoutine = null;
-        if (_client is { } client && client.State is not (ChatState.Uninitialized or ChatState.Disconnected))
-        {
-            _log?.Warning(ELogGroup.Messages, "Disconnecting from Chat");
-            client.Disconnect();
-            client.Flush();
-        }
-        DisposeClient();
-        UserID = "";
-        Region = "";
-        Version = "";
-        AppID = "";
-    }
+    protected override bool IsClientReady => _client is { CanChat: true };
 
-    public void Pause() => _ackSender.Pause(Timings.PausedAckIntervalMilliseconds);
-
-    public void Unpause() => _ackSender.Unpause();
-
-    public void Tick()
-    {
-        if (_ackSender.IsPaused)
-        {
-            return;
-        }
-        _client?.Service();
-        if (_connectRoutine is { } routine && !routine.Step() && ReferenceEquals(routine, _connectRoutine))
-        {
-            _connectRoutine = null;
-        }
-        if (UserID.Length == 0)
-        {
-            return;
-        }
-        if (IsConnected || _connectRoutine is not null)
-        {
-            _reconnectTime = 0f;
-            return;
-        }
-        _reconnectTime += _services.Time.UnscaledDeltaTime;
-        if (_reconnectTime > Timings.Reconnect)
-        {
-            StartConnectRoutine();
-        }
-    }
+    protected override object? CurrentClientState => _client?.State;
 
     /// <summary>Sends privately to the user <paramref name="receiver"/> or publishes to the channel <paramref name="receiver"/>, as the kind is delivered.</summary>
     public bool SendMessage(Message message, string receiver)
@@ -164,7 +66,7 @@ public sealed partial class Messages : IService
         ArgumentNullException.ThrowIfNull(message);
         if (_client is not { } client)
         {
-            _log?.Error(ELogGroup.Messages, "{0} message to {1} not sent: no chat connection", message.Type, receiver);
+            ServiceLog?.Error(ELogGroup.Messages, "{0} message to {1} not sent: no chat connection", message.Type, receiver);
             return false;
         }
         message.Sender = client.UserId;
@@ -173,10 +75,10 @@ public sealed partial class Messages : IService
         var sent = message.IsPrivate ? client.SendPrivateMessage(receiver, content) : client.PublishMessage(receiver, content);
         if (!sent)
         {
-            _log?.Error(ELogGroup.Messages, "{0} message to {1} not sent", message.Type, receiver);
+            ServiceLog?.Error(ELogGroup.Messages, "{0} message to {1} not sent", message.Type, receiver);
             return false;
         }
-        _log?.Info(ELogGroup.Messages, "Sent {0} message to {1}", message.Type, receiver);
+        ServiceLog?.Info(ELogGroup.Messages, "Sent {0} message to {1}", message.Type, receiver);
         MessageSent?.Invoke(message);
         return true;
     }
@@ -208,71 +110,25 @@ public sealed partial class Messages : IService
 
     public void Flush() => _client?.Flush();
 
-    private void StartConnectRoutine()
+    protected override void ServiceClient() => _client?.Service();
+
+    protected override void CreateClient(TransportKind transport) => Volatile.Write(ref _client, new ChatClient(_listener, transport));
+
+    protected override bool StartConnecting(TransportKind transport)
     {
-        _reconnectTime = 0f;
-        _connectRoutine = new ServiceRoutine(ConnectRoutine());
+        var configuration = Hub.Configuration;
+        var port = transport == TransportKind.Datagram ? configuration.ChatDatagramPort : configuration.ChatStreamPort;
+        var token = Hub.SessionToken?.Invoke();
+        return _client!.Connect(configuration.ChatHost, port, AppID, Version, Region, UserID, string.IsNullOrEmpty(token) ? null : token);
     }
 
-    private IEnumerator ConnectRoutine()
+    protected override void DisconnectAndFlush()
     {
-        var time = _services.Time;
-        if (_client is { } old && old.State is not (ChatState.Uninitialized or ChatState.Disconnected))
-        {
-            _log?.Warning(ELogGroup.Messages, "Disconnecting from Chat");
-            old.Disconnect();
-            old.Flush();
-            var until = time.RealTime + Timings.Disconnect;
-            while (old.State != ChatState.Disconnected && time.RealTime < until)
-            {
-                yield return null;
-            }
-            if (old.State != ChatState.Disconnected)
-            {
-                _log?.Error(ELogGroup.Messages, "Failed to disconnect from Chat!");
-            }
-        }
-
-        foreach (var (transport, timeout) in new[] { (TransportKind.Datagram, Timings.ConnectUdp), (TransportKind.Stream, Timings.ConnectTcp) })
-        {
-            DisposeClient();
-            var client = new ChatClient(_listener, transport);
-            Volatile.Write(ref _client, client);
-            var protocol = transport.ToString();
-            var configuration = _services.Configuration;
-            var port = transport == TransportKind.Datagram ? configuration.ChatDatagramPort : configuration.ChatStreamPort;
-            var token = _services.SessionToken?.Invoke();
-            _log?.Warning(ELogGroup.Messages, "Connecting to Chat. AppID: {0}, Version: {1}, Region: {2}, UserID: {3}, Protocol: {4}", AppID, Version, Region, UserID, protocol);
-            if (!client.Connect(configuration.ChatHost, port, AppID, Version, Region, UserID, string.IsNullOrEmpty(token) ? null : token))
-            {
-                _log?.Error(ELogGroup.Messages, "Failed to connect to Chat! AppID: {0}, Version: {1}, Region: {2}, UserID: {3}, Protocol: {4}", AppID, Version, Region, UserID, protocol);
-                client.Disconnect();
-                client.Flush();
-                continue;
-            }
-            var until = time.RealTime + timeout;
-            while (!client.CanChat && client.State != ChatState.Disconnected && time.RealTime < until)
-            {
-                yield return null;
-            }
-            if (client.CanChat)
-            {
-                _log?.Warning(ELogGroup.Messages, "Connected to Chat. AppID: {0}, Version: {1}, Region: {2}, UserID: {3}, Protocol: {4}, State: {5}", AppID, Version, Region, UserID, protocol, client.State);
-                var settled = time.RealTime + Timings.ChatSettle;
-                while (time.RealTime < settled)
-                {
-                    yield return null;
-                }
-                yield break;
-            }
-            _log?.Error(ELogGroup.Messages, "Failed to connect to Chat! AppID: {0}, Version: {1}, Region: {2}, UserID: {3}, Protocol: {4}, State: {5}", AppID, Version, Region, UserID, protocol, client.State);
-            client.Disconnect();
-            client.Flush();
-        }
-        DisposeClient();
+        _client?.Disconnect();
+        _client?.Flush();
     }
 
-    private void DisposeClient()
+    protected override void DisposeClient()
     {
         var client = _client;
         if (client is null)
@@ -282,6 +138,8 @@ public sealed partial class Messages : IService
         Volatile.Write(ref _client, null);
         client.Dispose();
     }
+
+    protected override void SendAcksOnly() => Volatile.Read(ref _client)?.SendAcksOnly();
 
     private void Receive(string sender, byte[] content, string channel)
     {
@@ -295,15 +153,15 @@ public sealed partial class Messages : IService
             var message = MessageCodec.Decode(content, sender, channel);
             if (message is null)
             {
-                _log?.Warning(ELogGroup.Messages, "Dropped a message from {0}, channel {1}: it does not decode", sender, channel);
+                ServiceLog?.Warning(ELogGroup.Messages, "Dropped a message from {0}, channel {1}: it does not decode", sender, channel);
                 return;
             }
-            _log?.Info(ELogGroup.Messages, "Received {0} message from {1}, channel {2}", message.Type, sender, channel);
+            ServiceLog?.Info(ELogGroup.Messages, "Received {0} message from {1}, channel {2}", message.Type, sender, channel);
             MessageReceived?.Invoke(message);
         }
         catch (Exception exception)
         {
-            _log?.Exception(ELogGroup.Messages, exception);
+            ServiceLog?.Exception(ELogGroup.Messages, exception);
         }
     }
 }

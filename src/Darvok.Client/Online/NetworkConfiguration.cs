@@ -15,9 +15,9 @@ public sealed record NetworkConfiguration
 
     public string ChatHost { get; init; } = "127.0.0.1";
 
-    public int ChatDatagramPort { get; init; } = 5056;
+    public int ChatDatagramPort { get; init; } = 5057;
 
-    public int ChatStreamPort { get; init; } = 5056;
+    public int ChatStreamPort { get; init; } = 5057;
 
     public string RealtimeAppId { get; init; } = "darvok";
 

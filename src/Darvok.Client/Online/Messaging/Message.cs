@@ -50,3 +50,27 @@ public abstract class TextMessage : StringPayloadMessage
 
     protected override string Value { get => Message; set => Message = value; }
 }
+
+/// <summary>A kind whose payload is an array of two strings.</summary>
+public abstract class StringPairMessage : Message
+{
+    protected abstract (string, string) Pair { get; set; }
+
+    internal override void WritePayload(Utf8JsonWriter writer)
+    {
+        writer.WriteStartArray();
+        writer.WriteStringValue(Pair.Item1);
+        writer.WriteStringValue(Pair.Item2);
+        writer.WriteEndArray();
+    }
+
+    internal override bool ReadPayload(JsonElement payload)
+    {
+        if (!PayloadShape.Is(payload, JsonValueKind.String, JsonValueKind.String))
+        {
+            return false;
+        }
+        Pair = (payload[0].GetString()!, payload[1].GetString()!);
+        return true;
+    }
+}

@@ -65,7 +65,7 @@ public sealed class MatchmakingJoinMessage : Message
     }
 }
 
-public sealed class MatchmakingInviteMessage : Message
+public sealed class MatchmakingInviteMessage : StringPairMessage
 {
     public string Region { get; set; } = "";
 
@@ -75,24 +75,7 @@ public sealed class MatchmakingInviteMessage : Message
 
     public override bool IsPrivate => true;
 
-    internal override void WritePayload(Utf8JsonWriter writer)
-    {
-        writer.WriteStartArray();
-        writer.WriteStringValue(Region);
-        writer.WriteStringValue(Room);
-        writer.WriteEndArray();
-    }
-
-    internal override bool ReadPayload(JsonElement payload)
-    {
-        if (!PayloadShape.Is(payload, JsonValueKind.String, JsonValueKind.String))
-        {
-            return false;
-        }
-        Region = payload[0].GetString()!;
-        Room = payload[1].GetString()!;
-        return true;
-    }
+    protected override (string, string) Pair { get => (Region, Room); set => (Region, Room) = value; }
 }
 
 /// <summary>The answer to an ignored invitation: do not invite me to <see cref="Room"/> again.</summary>
@@ -176,7 +159,7 @@ public sealed class PartyLeaveMessage : Message
     internal override bool ReadPayload(JsonElement payload) => payload.ValueKind == JsonValueKind.Null;
 }
 
-public sealed class PartyKickMessage : Message
+public sealed class PartyKickMessage : StringPairMessage
 {
     public string UserID { get; set; } = "";
 
@@ -186,22 +169,5 @@ public sealed class PartyKickMessage : Message
 
     public override bool IsPrivate => false;
 
-    internal override void WritePayload(Utf8JsonWriter writer)
-    {
-        writer.WriteStartArray();
-        writer.WriteStringValue(UserID);
-        writer.WriteStringValue(Reason);
-        writer.WriteEndArray();
-    }
-
-    internal override bool ReadPayload(JsonElement payload)
-    {
-        if (!PayloadShape.Is(payload, JsonValueKind.String, JsonValueKind.String))
-        {
-            return false;
-        }
-        UserID = payload[0].GetString()!;
-        Reason = payload[1].GetString()!;
-        return true;
-    }
+    protected override (string, string) Pair { get => (UserID, Reason); set => (UserID, Reason) = value; }
 }
