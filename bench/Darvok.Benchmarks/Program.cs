@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
 // Run everything with: dotnet run -c Release --project bench/Darvok.Benchmarks -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
