@@ -1,4 +1,5 @@
 using System.Globalization;
+using Darvok.Client.Backend;
 using Darvok.Client.Core;
 using Darvok.Client.Online.Rooms;
 using Darvok.Client.Storage;
@@ -61,7 +62,7 @@ public sealed partial class GameMatchmaking
             return false;
         }
         var fee = backend.GetTicketFee(mapID);
-        if (!decimal.TryParse(fee, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount))
+        if (!TicketPrice.TryParse(fee, out var amount))
         {
             HubLog?.Error(ELogGroup.Matchmaking, "The ticket fee of map {0} is not a number: '{1}'", mapID, fee);
             return false;

@@ -34,7 +34,4 @@ public interface IOnlineBackend
 
     /// <summary>Reports the start, then calls <see cref="Match.Start"/> whether the report succeeded or not.</summary>
     void StartMatch(Match match);
-
-    /// <summary>Opens the deposit page (after the not-enough-tickets dialog).</summary>
-    void OpenDepositPage();
 }

@@ -33,8 +33,29 @@ public sealed class Services : IServicesHub
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>The back-end client as the connections see it (its token, its disconnected panel); none before sign-in exists.</summary>
-    public IOnlineBackend? Backend { get; set; }
+    private IOnlineBackend? _backend;
+    private Backend.BackendClient? _linkedClient;
+    private BackendOnlineLink? _link;
+
+    /// <summary>The back-end client as the online services see it (its token, its disconnected panel, its match requests): the one set, else the running one; none before sign-in exists.</summary>
+    public IOnlineBackend? Backend
+    {
+        get
+        {
+            if (_backend is not null)
+            {
+                return _backend;
+            }
+            var client = Darvok.Client.Backend.BackendClient.Instance;
+            if (!ReferenceEquals(client, _linkedClient))
+            {
+                _linkedClient = client;
+                _link = client is null ? null : new BackendOnlineLink(client);
+            }
+            return _link;
+        }
+        set => _backend = value;
+    }
 
     /// <summary>The back-end session token the realtime connection authenticates with; by default the back end's.</summary>
     public Func<string?>? SessionToken { get; set; }

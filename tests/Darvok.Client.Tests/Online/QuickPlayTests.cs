@@ -34,6 +34,7 @@ public sealed class QuickPlayTests
         Assert.True(leaderMatch.IsLeader);
         Assert.False(otherMatch.IsLeader);
         Assert.Contains("JoinMatch M2 1 7", other.Backend.Calls);
+        Pump.Until(() => new RoomBackendMatch(leaderMatch).PlayerWalletIds.Count == 2, leader, other);
 
         // A second player in the room switches both requests to a join of that room by name.
         Pump.Until(() => leaderMatch.Request.Type == EMatchRequestType.Join && otherMatch.Request.Type == EMatchRequestType.Join, leader, other);

@@ -33,6 +33,4 @@ internal sealed class FakeBackend : IOnlineBackend
         Calls.Add("StartMatch");
         match.Start();
     }
-
-    public void OpenDepositPage() => Calls.Add("OpenDepositPage");
 }
