@@ -34,10 +34,14 @@ public sealed class InvitationTests
         toLeaver.Clear();
         toDropped.Clear();
 
-        Pump.For(TimeSpan.FromMilliseconds(2600), all);
+        var arrivals = new List<TimeSpan>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        dropped.Matchmaking.MatchInviteReceived += _ => arrivals.Add(clock.Elapsed);
+        Pump.Until(() => toDropped.Count >= 3, all);
         Assert.Empty(toLeaver);
-        Assert.InRange(toDropped.Count, 2, 4);
         Assert.All(toDropped, invite => Assert.Equal(new MatchInvite("lea", "eu", "inv", false), invite));
+        // About one a second: never two close together (delivery jitter aside).
+        Assert.All(arrivals.Zip(arrivals.Skip(1), (a, b) => b - a), gap => Assert.True(gap > TimeSpan.FromMilliseconds(500), $"invitations {gap.TotalMilliseconds} ms apart"));
 
         // "Ignore" answers with a decline each time; the leader then stops inviting.
         var declines = 0;
