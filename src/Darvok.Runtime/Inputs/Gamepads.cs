@@ -18,6 +18,7 @@ public sealed class Gamepads
     private readonly Gamepad[] _pads = new Gamepad[CAPACITY];
     private float _deadZone = DEFAULT_DEAD_ZONE;
     private int _lastUsed = -1;
+    private Gamepad? _unpluggedCurrent;
 
     internal Gamepads()
     {
@@ -69,6 +70,12 @@ public sealed class Gamepads
         }
     }
 
+    /// <summary>
+    /// The pad the named axes and buttons read: the current one, except in the frame the current pad is
+    /// pulled out, when it is still that pad, so that what it held reads as released rather than vanishing.
+    /// </summary>
+    internal Gamepad? NamedSource => _unpluggedCurrent ?? Current;
+
     public event Action<Gamepad>? Connected;
 
     public event Action<Gamepad>? Disconnected;
@@ -78,6 +85,7 @@ public sealed class Gamepads
     {
         var used = false;
         lostUsedPad = false;
+        var before = Current;
         foreach (var pad in _pads)
         {
             if (pad.Update(states[pad.Index], _deadZone))
@@ -102,6 +110,7 @@ public sealed class Gamepads
                 used = true;
             }
         }
+        _unpluggedCurrent = before is { IsConnected: false } ? before : null;
         return used;
     }
 }

@@ -116,11 +116,11 @@ public sealed class Input
         _ => throw new ArgumentException($"No input axis is named '{name}'.", nameof(name)),
     };
 
-    public bool GetButton(string name) => ButtonReadable(name) && (GetKey(ButtonKey(name)) || Gamepads.Current?.GetButton(ButtonPad(name)) == true);
+    public bool GetButton(string name) => ButtonReadable(name) && (GetKey(ButtonKey(name)) || Gamepads.NamedSource?.GetButton(ButtonPad(name)) == true);
 
-    public bool GetButtonDown(string name) => ButtonReadable(name) && (GetKeyDown(ButtonKey(name)) || Gamepads.Current?.GetButtonDown(ButtonPad(name)) == true);
+    public bool GetButtonDown(string name) => ButtonReadable(name) && (GetKeyDown(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonDown(ButtonPad(name)) == true);
 
-    public bool GetButtonUp(string name) => ButtonReadable(name) && (GetKeyUp(ButtonKey(name)) || Gamepads.Current?.GetButtonUp(ButtonPad(name)) == true);
+    public bool GetButtonUp(string name) => ButtonReadable(name) && (GetKeyUp(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonUp(ButtonPad(name)) == true);
 
     internal void BeginFrame(IPlatform platform, float unscaledDelta)
     {
@@ -197,7 +197,7 @@ public sealed class Input
 
     private float PadHorizontal()
     {
-        if (Gamepads.Current is not { } pad)
+        if (Gamepads.NamedSource is not { } pad)
         {
             return 0f;
         }
@@ -207,7 +207,7 @@ public sealed class Input
 
     private float PadVertical()
     {
-        if (Gamepads.Current is not { } pad)
+        if (Gamepads.NamedSource is not { } pad)
         {
             return 0f;
         }
