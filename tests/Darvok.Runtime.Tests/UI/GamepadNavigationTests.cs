@@ -197,4 +197,37 @@ public class GamepadNavigationTests
         Assert.Same(menu.Quit.Object, menu.Selected);
         Assert.Empty(menu.Clicks);
     }
+
+    [Fact]
+    public void A_drop_down_opens_walks_chooses_and_closes_with_the_pad()
+    {
+        using var menu = new Menu();
+        var rect = menu.Screen.Box("Mode", new Vector2(1000, 800), new Vector2(300, 100));
+        var dropdown = rect.Object.AddComponent<Dropdown>();
+        dropdown.AddOptions(["Right stick", "Trigger", "Both"]);
+        menu.Screen.Frame();
+        dropdown.Select();
+        menu.Screen.Frame();
+
+        menu.Tap(GamepadButton.A);
+        Assert.True(dropdown.IsExpanded);
+        Assert.Same(dropdown.Items[0].Object, menu.Selected);
+        menu.Tap(GamepadButton.DPadDown);
+        Assert.Same(dropdown.Items[1].Object, menu.Selected);
+        menu.Tap(GamepadButton.A);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Same(dropdown.Object, menu.Selected);
+
+        menu.Tap(GamepadButton.A);
+        Assert.Same(dropdown.Items[1].Object, menu.Selected);
+        menu.Tap(GamepadButton.B);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Same(dropdown.Object, menu.Selected);
+        // Closing the list used the cancel: neither the panel nor the screen saw it.
+        Assert.Equal(0, menu.Panel.Closed);
+        Assert.False(menu.CancelSeen);
+        Assert.Empty(menu.Clicks);
+    }
 }
