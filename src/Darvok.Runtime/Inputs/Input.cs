@@ -195,24 +195,19 @@ public sealed class Input
         return false;
     }
 
-    private float PadHorizontal()
-    {
-        if (Gamepads.NamedSource is not { } pad)
-        {
-            return 0f;
-        }
-        var dpad = (pad.GetButton(GamepadButton.DPadRight) ? 1f : 0f) - (pad.GetButton(GamepadButton.DPadLeft) ? 1f : 0f);
-        return dpad != 0f ? dpad : pad.LeftStick.X;
-    }
+    private float PadHorizontal() => PadAxis(GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadAxis.LeftX);
 
-    private float PadVertical()
+    private float PadVertical() => PadAxis(GamepadButton.DPadDown, GamepadButton.DPadUp, GamepadAxis.LeftY);
+
+    /// <summary>The D-pad as -1, 0 or 1 when pressed on this axis, else the left stick's value.</summary>
+    private float PadAxis(GamepadButton negative, GamepadButton positive, GamepadAxis stick)
     {
         if (Gamepads.NamedSource is not { } pad)
         {
             return 0f;
         }
-        var dpad = (pad.GetButton(GamepadButton.DPadUp) ? 1f : 0f) - (pad.GetButton(GamepadButton.DPadDown) ? 1f : 0f);
-        return dpad != 0f ? dpad : pad.LeftStick.Y;
+        var dpad = (pad.GetButton(positive) ? 1f : 0f) - (pad.GetButton(negative) ? 1f : 0f);
+        return dpad != 0f ? dpad : pad.GetAxis(stick);
     }
 
     private bool ButtonReadable(string name) => !IsKeyboardClaimed && !(name == CANCEL && _cancelClaimed);
