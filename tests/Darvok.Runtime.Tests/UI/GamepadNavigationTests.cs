@@ -6,6 +6,7 @@ using Darvok.Runtime.Tests.Support;
 using Darvok.Runtime.UI;
 using Darvok.Runtime.UI.Controls;
 using Darvok.Runtime.UI.Events;
+using Darvok.Runtime.UI.Graphics;
 
 namespace Darvok.Runtime.Tests.UI;
 
@@ -229,5 +230,61 @@ public class GamepadNavigationTests
         Assert.Equal(0, menu.Panel.Closed);
         Assert.False(menu.CancelSeen);
         Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
+    public void A_control_reached_in_a_scrolled_list_is_brought_into_view()
+    {
+        using var screen = new UiScreen();
+        var view = screen.Box("View", new Vector2(500, 500), new Vector2(300, 400));
+        view.Object.AddComponent<RectMask>();
+        var content = view.CreateChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        var scroll = view.Object.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        var rows = new List<Button>();
+        for (var i = 0; i < 10; i++)
+        {
+            rows.Add(screen.Box("Row " + i, new Vector2(150, 950 - 100 * i), new Vector2(300, 100), content).Object.AddComponent<Button>());
+        }
+        screen.Input.PlugGamepad(0);
+        screen.Frame();
+        void Tap(GamepadButton button)
+        {
+            screen.Input.PressGamepadButton(0, button);
+            screen.Frame();
+            screen.Input.ReleaseGamepadButton(0, button);
+            screen.Frame();
+        }
+
+        Tap(GamepadButton.DPadDown);
+        Assert.Same(rows[0].Object, screen.Events.CurrentSelected);
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            Tap(GamepadButton.DPadDown);
+        }
+        // Row 4 spans 400 to 500 below the content's top: the view of 400 scrolls by 100 to show it whole.
+        Assert.Same(rows[4].Object, screen.Events.CurrentSelected);
+        Assert.Equal(100, content.AnchoredPosition.Y, 2);
+        for (var i = 0; i < 3; i++)
+        {
+            Tap(GamepadButton.DPadUp);
+        }
+        Assert.Same(rows[1].Object, screen.Events.CurrentSelected);
+        Assert.Equal(100, content.AnchoredPosition.Y, 2);
+        Tap(GamepadButton.DPadUp);
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+
+        // A click on a half-hidden row leaves the list where it is.
+        scroll.VerticalNormalizedPosition = 1f - 50f / 600;
+        screen.Frame();
+        screen.Click(screen.Screen(new Vector2(500, 320)));
+        Assert.Same(rows[4].Object, screen.Events.CurrentSelected);
+        Assert.Equal(50, content.AnchoredPosition.Y, 2);
     }
 }

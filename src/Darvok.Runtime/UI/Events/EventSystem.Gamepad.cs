@@ -11,6 +11,7 @@ public sealed partial class EventSystem
     public const float STICK_NAVIGATION_THRESHOLD = 0.5f;
 
     private readonly NavigationRepeat _padRepeat = new();
+    private Scenes.SceneObject? _scrolledTo;
 
     /// <summary>Seconds a held D-pad or stick waits before the selection moves again.</summary>
     public float NavigationRepeatDelay { get; set; } = 0.4f;
@@ -95,6 +96,32 @@ public sealed partial class EventSystem
         return MathF.Abs(stick.X) >= MathF.Abs(stick.Y)
             ? stick.X < 0 ? MoveDirection.Left : MoveDirection.Right
             : stick.Y > 0 ? MoveDirection.Up : MoveDirection.Down;
+    }
+
+    /// <summary>
+    /// A control reached by keys, pad or code inside a scrolled list is brought into view, once per new
+    /// selection (a selection made by code during an update is scrolled to the next frame). The pointer's
+    /// own selection is left where it is: the pointer could see it, and a press may be starting a drag.
+    /// </summary>
+    private void ScrollSelectionIntoView()
+    {
+        if (_selected == _scrolledTo)
+        {
+            return;
+        }
+        _scrolledTo = _selected;
+        if (_selectedByPointer || FocusedSelectable() is not { } control)
+        {
+            return;
+        }
+        for (var t = control.Object.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll && scroll.Content is not null)
+            {
+                scroll.ScrollIntoView(control.RectTransform);
+                return;
+            }
+        }
     }
 
     private Selectable? FocusedSelectable() =>

@@ -114,6 +114,7 @@ public sealed partial class EventSystem : IOverlayLayer
         ProcessPointer(input);
         ProcessKeyboard(input);
         ProcessGamepad(input);
+        ScrollSelectionIntoView();
     }
 
     void IOverlayLayer.Draw(ICanvasRenderer canvas) => DrawFocusHighlight(canvas);
