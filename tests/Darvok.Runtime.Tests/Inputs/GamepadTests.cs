@@ -48,6 +48,12 @@ public class GamepadTests
         Assert.Equal(expected, pad.RightTrigger, 4);
         Assert.Equal(raw >= Gamepad.TRIGGER_PRESS_THRESHOLD, pad.GetButton(GamepadButton.RightTrigger));
         Assert.Equal(0f, pad.LeftTrigger);
+
+        // A pad with digital triggers reports the button only: the trigger reads fully pulled.
+        engine.Injector().PressGamepadButton(0, GamepadButton.LeftTrigger);
+        engine.Step(TestEngine.FRAME);
+        Assert.Equal(1f, pad.LeftTrigger);
+        Assert.True(pad.GetButtonDown(GamepadButton.LeftTrigger));
     }
 
     [Fact]

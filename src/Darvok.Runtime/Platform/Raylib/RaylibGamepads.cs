@@ -8,6 +8,8 @@ namespace Darvok.Runtime.Platform.Raylib;
 /// <summary>Reads the pads the library sees into the frame's slots, in our axis conventions.</summary>
 internal static class RaylibGamepads
 {
+    // The triggers are left out: the library derives its trigger buttons from the trigger axes, and a
+    // button held would pin our analogue trigger at 1. We derive the trigger buttons from the axes too.
     private static readonly (GamepadButton Ours, RlButton Theirs)[] _buttons =
     [
         (GamepadButton.A, RlButton.RightFaceDown),
@@ -16,8 +18,6 @@ internal static class RaylibGamepads
         (GamepadButton.Y, RlButton.RightFaceUp),
         (GamepadButton.LeftShoulder, RlButton.LeftTrigger1),
         (GamepadButton.RightShoulder, RlButton.RightTrigger1),
-        (GamepadButton.LeftTrigger, RlButton.LeftTrigger2),
-        (GamepadButton.RightTrigger, RlButton.RightTrigger2),
         (GamepadButton.DPadUp, RlButton.LeftFaceUp),
         (GamepadButton.DPadDown, RlButton.LeftFaceDown),
         (GamepadButton.DPadLeft, RlButton.LeftFaceLeft),
