@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using Darvok.Backend.Hosting;
-using Darvok.Chat.Server;
 using Darvok.Chat.Server.Hosting;
 using Darvok.Networking.Authentication;
 using Darvok.Realtime.Server;
@@ -31,17 +29,13 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     private WebApplication? _backend;
     private BridgeServer? _bridge;
     private RealtimeServer? _realtime;
-    private ChatServerHost? _chat;
-    private SessionTokenVerifier? _chatVerifier;
+    private RunningChatServer? _chat;
     private int _stopped;
 
     private EmbeddedServices(ILoggerFactory loggers)
     {
         _loggers = loggers;
     }
-
-    /// <summary>The plug-ins the embedded realtime server offers rooms; the lockstep relay joins here.</summary>
-    public static Func<IReadOnlyList<IRoomPluginFactory>> RoomPlugins { get; set; } = () => [];
 
     public ServiceAddresses Addresses { get; private set; } = new();
 
@@ -85,12 +79,16 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         var authentication = new AuthenticationSettings { Url = backendUrl };
 
         _realtime = new RealtimeServer(new RealtimeServerSettings { Host = "127.0.0.1", Port = 0, StreamPort = 0, Authentication = authentication },
-            _loggers, plugins: RoomPlugins());
+            _loggers, plugins: RoomPluginCatalog.Create());
         _realtime.Start();
 
-        _chatVerifier = new SessionTokenVerifier(authentication, _loggers.CreateLogger<SessionTokenVerifier>());
-        _chat = new ChatServerHost(new ChatServerOptions(), _loggers, new SessionTokenChatValidator(_chatVerifier));
-        _chat.Start(IPAddress.Loopback, 0, 0);
+        _chat = ChatServerStartup.Start(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Chat:Address"] = "127.0.0.1",
+            ["Chat:Port"] = "0",
+            ["Chat:StreamPort"] = "0",
+            ["Authentication:Url"] = backendUrl,
+        }).Build(), _loggers);
 
         Addresses = new ServiceAddresses
         {
@@ -99,8 +97,8 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             BridgeUrl = _bridge!.Address,
             RealtimePort = _realtime.DatagramPort,
             RealtimeStreamPort = _realtime.StreamPort,
-            ChatPort = _chat.DatagramPort,
-            ChatStreamPort = _chat.StreamPort,
+            ChatPort = _chat.Host.DatagramPort,
+            ChatStreamPort = _chat.Host.StreamPort,
         };
     }
 
@@ -133,8 +131,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         {
             return;
         }
-        _chat?.Stop();
-        _chatVerifier?.Dispose();
+        _chat?.Dispose();
         _realtime?.Dispose();
         if (_bridge is not null)
         {
