@@ -34,17 +34,27 @@ public partial class ServerProcessTests
     [Fact]
     public async Task All_four_services_run_answer_the_health_check_and_stop_cleanly_on_SIGTERM()
     {
+        var folder = Path.Combine(Path.GetTempPath(), "darvok-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        await RunUntilHealthyAndStop("--Backend:Database:SqlitePath", Path.Combine(folder, "backend.db"));
+    }
+
+    [PostgresFact]
+    public async Task The_back_end_runs_on_PostgreSQL_through_a_connection_string() =>
+        await RunUntilHealthyAndStop("--Backend:Database:Provider", "postgres",
+            "--Backend:Database:PostgresConnectionString", Environment.GetEnvironmentVariable(PostgresFactAttribute.VARIABLE)!);
+
+    private static async Task RunUntilHealthyAndStop(params string[] database)
+    {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "darvok-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        using var process = Start(
+        using var process = Start([
             "--services", "backend,realtime,chat,bridge",
-            "--Backend:Endpoint:Port", "0", "--Backend:Database:SqlitePath", Path.Combine(folder, "backend.db"),
+            "--Backend:Endpoint:Port", "0", .. database,
             "--Realtime:Port", "0", "--Realtime:StreamPort", "0", "--Chat:Port", "0",
-            "--Bridge:Url", "http://127.0.0.1:0", "--Server:HealthUrl", "http://127.0.0.1:0");
+            "--Bridge:Url", "http://127.0.0.1:0", "--Server:HealthUrl", "http://127.0.0.1:0"]);
         var lines = new List<string>();
         var health = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, line) =>
@@ -102,7 +112,7 @@ public partial class ServerProcessTests
         {
             start.ArgumentList.Add(argument);
         }
-        // The settings of the test's own environment must not reach the server.
+        // The settings of the test's own environment must not reach the server (the database one is passed on purpose).
         foreach (var name in start.Environment.Keys.Where(name => name.StartsWith("DARVOK_", StringComparison.Ordinal)).ToList())
         {
             start.Environment.Remove(name);
