@@ -70,6 +70,9 @@ public sealed class RenderWorld
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Draw calls the window's renderer issued for the last frame (meshes, particle and line batches, shadows); 0 headless.</summary>
+    public int DrawCalls { get; internal set; }
+
     public DirectionalLight? Light => _lights.Count > 0 ? _lights[0] : null;
 
     public IReadOnlyList<BlobShadow> Shadows => _shadows;

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Darvok.Client.Content.Art;
+using Darvok.Client.Core;
+using Darvok.Client.Presentation.Views;
+using Darvok.Deterministic.Math;
+using Darvok.Deterministic.Physics;
+using Darvok.Runtime.Scenes;
+using Darvok.Simulation.Model;
+using Darvok.Simulation.Model.Assets;
+
+namespace Darvok.Client.Presentation.Player;
+
+/// <summary>
+/// A robot's view: dressed from its player's record and tinted by its slot when bound, then every frame it reads
+/// the predicted frame (health, weapon, ammunition, death, invisibility, speed) into its bars, clips and model.
+/// </summary>
+public sealed class RobotView : EntityComponent
+{
+    /// <summary>How see-through the local player's own invisible robot is; others do not see it at all.</summary>
+    public const float OWN_INVISIBLE_OPACITY = 0.35f;
+
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
+    private float _maxFireTimer;
+    private int _maxHealth = 100;
+
+    public int Slot { get; private set; } = -1;
+
+    public bool IsLocal { get; private set; }
+
+    public bool IsDead { get; private set; }
+
+    public required CharacterCustomize Customize { get; init; }
+
+    public required AnimationController Animation { get; init; }
+
+    public required WeaponController Weapon { get; init; }
+
+    public required PlayerUI Bars { get; init; }
+
+    public required PlayerFxController Fx { get; init; }
+
+    public required PlayerBlink Blink { get; init; }
+
+    public SceneObject? LocalRing { get; init; }
+
+    public Audio.PlayerAudioController? Audio { get; init; }
+
+    public Audio.FootstepAudioController? Footsteps { get; init; }
+
+    protected override void OnContextSet(GameContext? context)
+    {
+        var frame = PredictedFrame;
+        if (frame is null || !frame.TryGet<MyPlayer>(EntityRef, out var player))
+        {
+            return;
+        }
+        Slot = player.PlayerRef.Index;
+        IsLocal = context is not null && Slot == context.LocalPlayer;
+        var record = frame.GetPlayerData(player.PlayerRef);
+        _maxHealth = record is { hp: > 0 } ? record.hp : 100;
+        Customize.Apply(record, Slot);
+        Bars.Nickname = record?.Nickname ?? "Robot " + (Slot + 1);
+        Bars.IsLocal = IsLocal;
+        Bars.NameColor = ArtPalette.Slot(Slot);
+        Fx.Tint = ArtPalette.Slot(Slot);
+        LocalRing?.SetActive(IsLocal);
+        Animation.Reset();
+        Weapon.Reset();
+        _hasLastPosition = false;
+        _maxFireTimer = 0;
+        Engine.FindObjectOfType<PlayerUIOverlay>()?.Register(Bars);
+    }
+
+    protected override void OnContextCleared(GameContext context)
+    {
+        Engine.FindObjectOfType<PlayerUIOverlay>()?.Unregister(Bars);
+        LocalRing?.SetActive(false);
+        Slot = -1;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsValid || PredictedFrame is not { } frame || !frame.Exists(EntityRef))
+        {
+            return;
+        }
+        var position = CachedTransform.Position;
+        var dt = Time.DeltaTime;
+        if (_hasLastPosition && dt > 0)
+        {
+            var moved = position - _lastPosition;
+            moved.Y = 0;
+            Animation.Speed = moved.Length() / dt;
+        }
+        _lastPosition = position;
+        _hasLastPosition = true;
+
+        if (frame.TryGet<Status>(EntityRef, out var status))
+        {
+            IsDead = status.IsDead;
+            Animation.Dead = IsDead;
+            Bars.Health = Math.Clamp(status.CurrentHealth.ToFloat() / _maxHealth, 0, 1);
+            Blink.Invincible = status.InvincibleTimer > Fixed64.Zero && !IsDead;
+            var invisible = status.IsInvisible || status.IsInvisibleByPill;
+            Blink.Opacity = !invisible ? 1 : IsLocal ? OWN_INVISIBLE_OPACITY : 0;
+            Bars.Shown = !IsDead && (!invisible || IsLocal);
+        }
+        if (frame.TryGet<WeaponInventory>(EntityRef, out var inventory))
+        {
+            var index = inventory.CurrentWeaponIndex;
+            var weapon = inventory.Weapons[index];
+            Weapon.SetFamily(WeaponFamilies.OfSlot(index));
+            var data = frame.FindAsset<WeaponData>(weapon.WeaponData.Id);
+            var maxAmmo = Math.Max(1, data?.MaxAmmo ?? 1);
+            Bars.MaxAmmo = maxAmmo;
+            Bars.Ammo = Math.Clamp((float)weapon.currentAmmo / maxAmmo, 0, 1);
+            var timer = weapon.FireRateTimer.ToFloat();
+            _maxFireTimer = MathF.Max(_maxFireTimer, timer);
+            Bars.FireRate = _maxFireTimer <= 0 ? 1 : 1 - Math.Clamp(timer / _maxFireTimer, 0, 1);
+        }
+        if (Animation.StepThisFrame && !IsDead)
+        {
+            Footsteps?.Step(position);
+        }
+    }
+}

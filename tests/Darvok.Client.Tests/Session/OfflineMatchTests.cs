@@ -1,0 +1,66 @@
+using Darvok.Client.Content;
+using Darvok.Client.Core;
+using Darvok.Client.Presentation.Views;
+using Darvok.Client.Session;
+using Darvok.Client.Tests.Support;
+using Darvok.Simulation.Model;
+using Gameplay = Darvok.Client.Session.Gameplay;
+
+namespace Darvok.Client.Tests.Session;
+
+[Collection(ClientCollection.NAME)]
+public class OfflineMatchTests
+{
+    private static Gameplay StartMatch(ClientHarness client, OfflineMatchOptions options)
+    {
+        client.Step();
+        Global.GameInfo = OfflineMatch.Create(options, LocalPlayerRecord.Create(Global.PlayerService.PlayerData));
+        Global.Loader.LoadGameplayScene(SceneNames.MATCH);
+        Gameplay? root = null;
+        client.StepUntil(() => (root = client.Engine.FindObjectOfType<Gameplay>()) is { IsActive: true, Runner: not null }, 120);
+        return root!;
+    }
+
+    [Fact]
+    public void A_whole_offline_match_with_bots_runs_through_gameplay_to_the_results_with_one_view_per_entity_every_frame()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var gameplay = StartMatch(client, new OfflineMatchOptions { Bots = 7, MatchSeconds = 6, CountdownSeconds = 1 });
+        var entities = gameplay.Entities;
+        var createdAtStart = -1;
+        var sawBullets = false;
+        for (var frame = 0; frame < 60 * 12 && gameplay.State != EGameplayState.Finished; frame++)
+        {
+            client.Step();
+            var predicted = gameplay.PredictedFrame!;
+            var expected = predicted.ComponentCount<MyPlayer>() + predicted.ComponentCount<BulletFields>() + predicted.ComponentCount<Pickup>();
+            Assert.Equal(expected, entities.ViewCount);
+            foreach (var item in predicted.Iterate<MyPlayer>())
+            {
+                Assert.NotNull(entities.GetView(item.Entity));
+            }
+            sawBullets |= predicted.ComponentCount<BulletFields>() > 0;
+            if (gameplay.State == EGameplayState.InProgress && createdAtStart < 0)
+            {
+                createdAtStart = entities.ViewsCreated;
+            }
+        }
+        Assert.Equal(EGameplayState.Finished, gameplay.State);
+        Assert.True(sawBullets, "The bots never shot.");
+        Assert.Equal(8, gameplay.UpdateRankPlayer().Count);
+        Assert.NotNull(entities.LocalPlayer);
+        Assert.Equal(0, gameplay.Context.LocalPlayer);
+    }
+
+    [Fact]
+    public void The_match_scene_opened_directly_plays_a_local_offline_match_with_defaults_and_says_so()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MATCH);
+        Gameplay? root = null;
+        client.StepUntil(() => (root = client.Engine.FindObjectOfType<Gameplay>()) is { IsActive: true, Runner: not null }, 120);
+        client.Step(30);
+        Assert.Contains(client.Messages(Runtime.Logging.LogSeverity.Warning), m => m.Contains("without start data"));
+        Assert.Equal(OfflineMatchOptions.DEFAULT_BOTS + 1, root!.Runner!.PlayerCount);
+        Assert.Equal(OfflineMatchOptions.DEFAULT_BOTS + 1, root.PredictedFrame!.ComponentCount<MyPlayer>());
+    }
+}
