@@ -15,6 +15,9 @@ internal sealed record DesktopOptions
           --screenshot FILE   with --frames: save the last frame to FILE (PNG); needs a window
           --data-dir DIR      where the preferences and logs live (default: the user's data folder)
           --scene NAME        start in scene NAME instead of the sign-in scene (e.g. Menu)
+          --offline           play a match at once, alone against bots, without any service
+          --map NAME          with --offline: the map (default Courtyard)
+          --bots N            with --offline: bots beside you, 0 to 29 (default 7)
         """;
 
     public bool Help { get; init; }
@@ -28,6 +31,15 @@ internal sealed record DesktopOptions
     public string? DataDirectory { get; init; }
 
     public string? Scene { get; init; }
+
+    public bool Offline { get; init; }
+
+    public string Map { get; init; } = Client.Session.OfflineMatchOptions.DEFAULT_MAP;
+
+    public int Bots { get; init; } = Client.Session.OfflineMatchOptions.DEFAULT_BOTS;
+
+    private bool _mapGiven;
+    private bool _botsGiven;
 
     /// <summary>Reads the arguments; a mistake throws <see cref="UsageException"/> naming the argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -61,9 +73,35 @@ internal sealed record DesktopOptions
                 case "--scene":
                     options = options with { Scene = Value(args, ref i, argument) };
                     break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--map":
+                    options = options with { Map = Value(args, ref i, argument), _mapGiven = true };
+                    break;
+                case "--bots":
+                    var bots = Value(args, ref i, argument);
+                    if (!int.TryParse(bots, out var count) || count < 0 || count > 29)
+                    {
+                        throw new UsageException($"--bots: '{bots}' is not a whole number from 0 to 29");
+                    }
+                    options = options with { Bots = count, _botsGiven = true };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{argument}' (see --help)");
             }
+        }
+        if ((options._mapGiven || options._botsGiven) && !options.Offline)
+        {
+            throw new UsageException($"{(options._mapGiven ? "--map" : "--bots")} needs --offline");
+        }
+        if (options.Offline && options.Scene is not null)
+        {
+            throw new UsageException("--scene cannot be used with --offline");
+        }
+        if (options.Offline && Client.Session.OfflineMatch.Content.FindMap(options.Map) is null)
+        {
+            throw new UsageException($"--map: unknown map '{options.Map}' (maps: {Client.Session.OfflineMatch.MapList})");
         }
         if (options.Screenshot is not null && options.Frames is null)
         {

@@ -43,7 +43,14 @@ Console.CancelKeyPress += (_, stop) =>
 };
 using var log = new DesktopLog(engine.Device.DataFolder);
 var firstMenuFrame = new FirstMenuFrame(engine);
-ClientStartup.Start(engine, options.Scene);
+if (options.Offline)
+{
+    ClientStartup.StartOffline(engine, new Darvok.Client.Session.OfflineMatchOptions { Map = options.Map, Bots = options.Bots });
+}
+else
+{
+    ClientStartup.Start(engine, options.Scene);
+}
 
 if (options.Frames is not { } frames)
 {

@@ -116,6 +116,10 @@ public sealed class Gameplay : Game
         if (Context.UI is UI.Framework.GameplayUI ui)
         {
             ui.GameplayStateReader = () => State;
+            if (Camera is not null)
+            {
+                Camera.RespawnViewSetter = open => ui.Get<UI.Hud.UIRespawnView>()?.SetState(open);
+            }
         }
         var info = Global.GameInfo;
         if (info is null)

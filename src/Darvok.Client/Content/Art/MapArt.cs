@@ -17,6 +17,9 @@ public static class MapArt
     public const float GRID_STEP = 2f;
     public const float GRID_LINE = 0.05f;
 
+    /// <summary>How tall walls are drawn: lower than their colliders so the tilted camera sees robots behind them.</summary>
+    public const float WALL_HEIGHT = 1.6f;
+
     /// <summary>Half the height bushes are drawn at.</summary>
     public const float BUSH_HALF_HEIGHT = 0.9f;
 
@@ -77,11 +80,13 @@ public static class MapArt
         {
             case Deterministic.Physics.Shape3DType.Box:
                 var yaw = YawDegrees(collider.Rotation);
-                ArtMesh.Box(builder, center, ToVector(shape.BoxExtents), ArtPalette.WallSide, ArtPalette.WallTop, yaw);
+                var half = ToVector(shape.BoxExtents);
+                half.Y = WALL_HEIGHT / 2;
+                ArtMesh.Box(builder, new Vector3(center.X, WALL_HEIGHT / 2, center.Z), half, ArtPalette.WallSide, ArtPalette.WallTop, yaw);
                 break;
             case Deterministic.Physics.Shape3DType.Sphere:
                 var r = shape.SphereRadius.ToFloat();
-                ArtMesh.Part(builder, ArtMesh.Cylinder, Matrix4x4.CreateScale(r * 2, 2, r * 2) * Matrix4x4.CreateTranslation(center.X, 1, center.Z), ArtPalette.WallSide);
+                ArtMesh.Part(builder, ArtMesh.Cylinder, Matrix4x4.CreateScale(r * 2, WALL_HEIGHT, r * 2) * Matrix4x4.CreateTranslation(center.X, WALL_HEIGHT / 2, center.Z), ArtPalette.WallSide);
                 break;
             case Deterministic.Physics.Shape3DType.Capsule:
                 var cr = shape.CapsuleRadius.ToFloat();
