@@ -18,6 +18,8 @@ internal sealed record DesktopOptions
           --offline           play a match at once, alone against bots, without any service
           --map NAME          with --offline: the map (default Courtyard)
           --bots N            with --offline: bots beside you, 0 to 29 (default 7)
+          --match-seconds N   with --offline: a shorter match of N seconds of play (1 to 600)
+          --autopilot         with --offline: a bot plays your robot too (demos)
         """;
 
     public bool Help { get; init; }
@@ -37,6 +39,11 @@ internal sealed record DesktopOptions
     public string Map { get; init; } = Client.Session.OfflineMatchOptions.DEFAULT_MAP;
 
     public int Bots { get; init; } = Client.Session.OfflineMatchOptions.DEFAULT_BOTS;
+
+    /// <summary>Seconds of play of the offline match; null for the authored length.</summary>
+    public int? MatchSeconds { get; init; }
+
+    public bool Autopilot { get; init; }
 
     private bool _mapGiven;
     private bool _botsGiven;
@@ -87,13 +94,24 @@ internal sealed record DesktopOptions
                     }
                     options = options with { Bots = count, _botsGiven = true };
                     break;
+                case "--autopilot":
+                    options = options with { Autopilot = true, _botsGiven = true };
+                    break;
+                case "--match-seconds":
+                    var secondsText = Value(args, ref i, argument);
+                    if (!int.TryParse(secondsText, out var seconds) || seconds < 1 || seconds > 600)
+                    {
+                        throw new UsageException($"--match-seconds: '{secondsText}' is not a whole number from 1 to 600");
+                    }
+                    options = options with { MatchSeconds = seconds, _mapGiven = options._mapGiven, _botsGiven = true };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{argument}' (see --help)");
             }
         }
         if ((options._mapGiven || options._botsGiven) && !options.Offline)
         {
-            throw new UsageException($"{(options._mapGiven ? "--map" : "--bots")} needs --offline");
+            throw new UsageException($"{(options._mapGiven ? "--map" : options.MatchSeconds is not null ? "--match-seconds" : options.Autopilot ? "--autopilot" : "--bots")} needs --offline");
         }
         if (options.Offline && options.Scene is not null)
         {

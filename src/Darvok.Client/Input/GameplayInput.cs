@@ -33,6 +33,9 @@ public sealed class GameplayInput : GameInput
 
     public JoystickController? JoystickController { get; set; }
 
+    /// <summary>A bot that plays the local robot instead of the keys and mouse (demos and window tests), or none.</summary>
+    public Bots.BotBrain? Autopilot { get; set; }
+
     public AnimationController? AnimationController { get; private set; }
 
     /// <summary>The pending record (between polls), for tests.</summary>
@@ -60,6 +63,10 @@ public sealed class GameplayInput : GameInput
         if (context is null || slot.Index != context.LocalPlayer)
         {
             return 0;
+        }
+        if (Autopilot is not null && context.Gameplay?.VerifiedFrame is { } verified)
+        {
+            return InputRecord.Write(_stream, Autopilot.Think(verified, tick), buffer);
         }
         LookUpAnimation();
         var send = _input;

@@ -161,6 +161,10 @@ public sealed class Gameplay : Game
     private void StartMatch(GameInfo info)
     {
         Info = info;
+        if (info.Autopilot && GameplayInput is not null && info.StartParams is { LocalPlayers.Count: > 0 } local)
+        {
+            GameplayInput.Autopilot = new Bots.BotBrain(local.LocalPlayers[0], info.RuntimeConfig?.Seed ?? 1);
+        }
         if (info.RuntimeConfig is { } config)
         {
             MapSelector?.SetActiveMap(config.Map, false);

@@ -47,6 +47,7 @@ public static class OfflineMatch
             RuntimeConfig = config,
             RuntimePlayer = localPlayer,
             Content = content,
+            Autopilot = options.Autopilot,
             StartParams = new SessionStartParameters
             {
                 Game = new MatchSessionGame(content),

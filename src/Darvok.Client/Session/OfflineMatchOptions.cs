@@ -16,6 +16,9 @@ public sealed record OfflineMatchOptions
     /// <summary>Seconds of play; null for the authored match length.</summary>
     public int? MatchSeconds { get; init; }
 
+    /// <summary>Whether a bot plays the local robot too (demos and window tests).</summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Seconds of the start countdown; null for the authored one.</summary>
     public int? CountdownSeconds { get; init; }
 }

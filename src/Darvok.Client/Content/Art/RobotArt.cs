@@ -60,6 +60,8 @@ public static class RobotArt
         // The visor and nose show which way the robot faces.
         ArtMesh.Part(b, ArtMesh.Cube, At(new Vector3(0.7f, 0.22f, 0.08f), c + new Vector3(0, 0.12f, 0.47f)), ArtPalette.Visor);
         ArtMesh.Part(b, ArtMesh.Cube, At(new Vector3(0.16f, 0.16f, 0.3f), c + new Vector3(0, -0.12f, 0.55f)), ArtPalette.Metal);
+        // Seen from above: a bright wedge on the top, pointing forward.
+        ArtMesh.Part(b, ArtMesh.Cube, At(new Vector3(0.18f, 0.06f, 0.42f), c + new Vector3(0, 0.47f, 0.22f), 0, -8), ArtPalette.Visor);
     }
 
     private static void Ears(MeshBuilder b, int shape, Color color)

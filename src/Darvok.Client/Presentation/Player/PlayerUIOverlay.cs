@@ -67,6 +67,9 @@ public sealed class PlayerUIOverlay : Behaviour, IOverlayLayer
         }
     }
 
+    /// <summary>Green while healthy, amber when hurt, red when nearly down: three steps read faster than a blend.</summary>
+    public static Color HealthColor(float health) => health > 0.5f ? HealthHigh : health > 0.25f ? AmmoColor : HealthLow;
+
     private static void DrawBars(ICanvasRenderer canvas, Vector2 at, PlayerUI player, float scale)
     {
         var w = BAR_WIDTH * scale;
@@ -76,7 +79,7 @@ public sealed class PlayerUIOverlay : Behaviour, IOverlayLayer
         var size = canvas.MeasureText(player.Nickname, fontSize, FontStyle.Bold);
         canvas.DrawText(player.Nickname, new Vector2(at.X - size.X / 2, at.Y - h - size.Y - 2 * scale), fontSize, player.IsLocal ? Content.Art.ArtPalette.Accent : player.NameColor, FontStyle.Bold);
         canvas.DrawRectangle(new Rect(left - 1, at.Y - h - 1, w + 2, h + 2), Back);
-        canvas.DrawRectangle(new Rect(left, at.Y - h, w * Math.Clamp(player.Health, 0, 1), h), Color.Lerp(HealthLow, HealthHigh, player.Health));
+        canvas.DrawRectangle(new Rect(left, at.Y - h, w * Math.Clamp(player.Health, 0, 1), h), HealthColor(player.Health));
         if (!player.IsLocal)
         {
             return;

@@ -87,11 +87,16 @@ public sealed class BulletBatch : Behaviour
         var color = ArtPalette.Shot(bullet.Family);
         var head = bullet.TrailCount > 0 ? bullet.TrailPoint(0) : bullet.CachedTransform.Position;
         head.Y = HEIGHT;
-        var r = bullet.Radius * 1.3f;
-        vertices[v] = head + new Vector3(-r, 0, -r);
-        vertices[v + 1] = head + new Vector3(r, 0, -r);
-        vertices[v + 2] = head + new Vector3(r, 0, r);
-        vertices[v + 3] = head + new Vector3(-r, 0, r);
+        // A diamond pointing along the flight.
+        var r = MathF.Min(bullet.Radius, 0.3f) * 0.9f;
+        var forward = bullet.TrailCount > 1 ? bullet.TrailPoint(0) - bullet.TrailPoint(1) : Vector3.UnitZ;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var across = new Vector3(-forward.Z, 0, forward.X);
+        vertices[v] = head - forward * r;
+        vertices[v + 1] = head + across * r * 0.7f;
+        vertices[v + 2] = head + forward * r * 1.6f;
+        vertices[v + 3] = head - across * r * 0.7f;
         for (var k = 0; k < 4; k++)
         {
             colors[v + k] = color;
@@ -109,7 +114,7 @@ public sealed class BulletBatch : Behaviour
             along.Y = 0;
             var side = along.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) : Vector3.Zero;
             var fade = 1 - (float)p / (BulletView.TRAIL_POINTS - 1);
-            var width = bullet.Radius * fade;
+            var width = MathF.Min(bullet.Radius, 0.3f) * 0.6f * fade;
             vertices[t] = at - side * width;
             vertices[t + 1] = at + side * width;
             colors[t] = colors[t + 1] = color * new Color(1, 1, 1, fade * 0.8f);
