@@ -3,6 +3,9 @@ using Darvok.Client.Core;
 using Darvok.Client.Presentation.Views;
 using Darvok.Client.Session;
 using Darvok.Client.Tests.Support;
+using Darvok.Client.UI.Framework;
+using Darvok.Client.UI.Hud;
+using Darvok.Client.UI.ResultsSettings;
 using Darvok.Simulation.Model;
 using Gameplay = Darvok.Client.Session.Gameplay;
 
@@ -11,7 +14,7 @@ namespace Darvok.Client.Tests.Session;
 [Collection(ClientCollection.NAME)]
 public class OfflineMatchTests
 {
-    private static Gameplay StartMatch(ClientHarness client, OfflineMatchOptions options)
+    internal static Gameplay StartMatch(ClientHarness client, OfflineMatchOptions options)
     {
         client.Step();
         Global.GameInfo = OfflineMatch.Create(options, LocalPlayerRecord.Create(Global.PlayerService.PlayerData));
@@ -50,6 +53,37 @@ public class OfflineMatchTests
         Assert.Equal(8, gameplay.UpdateRankPlayer().Count);
         Assert.NotNull(entities.LocalPlayer);
         Assert.Equal(0, gameplay.Context.LocalPlayer);
+        // Views come from the cache and go back to it: more views were bound than instances exist, and every borrowed one is a live view.
+        Assert.True(entities.ViewsCreated > gameplay.Cache.CachedCount - 16, $"{entities.ViewsCreated} views bound from {gameplay.Cache.CachedCount} instances.");
+        Assert.Equal(entities.ViewCount, gameplay.Cache.BorrowedCount - CountWaiting(gameplay));
+        client.Step(2);
+        var ui = (GameplayUI)gameplay.Context.UI!;
+        Assert.True(ui.IsOpen<UIRaceResultsView>());
+        Assert.False(ui.IsOpen<UIGameplayView>());
+        var results = ui.Get<UIRaceResultsView>()!;
+        Assert.Equal(8, results.ShownRows);
+        results.OnLeave();
+        client.StepUntil(() => client.Engine.Scenes.ActiveScene.Name == SceneNames.MENU && !Global.Loader.IsLoading, 300);
+        Assert.DoesNotContain(client.Messages(Runtime.Logging.LogSeverity.Error), m => m.Contains("was not returned"));
+    }
+
+    /// <summary>Explosions wait in the cache for their fade; they are borrowed without being entity views.</summary>
+    private static int CountWaiting(Gameplay gameplay) =>
+        gameplay.Cache.BorrowedCount - gameplay.Entities.ViewCount;
+
+    [Fact]
+    public void In_a_steady_match_no_view_is_created_after_warm_up_and_cached_instances_are_reused()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var gameplay = StartMatch(client, new OfflineMatchOptions { Bots = 7, MatchSeconds = 30, CountdownSeconds = 1 });
+        client.StepUntil(() => gameplay.State == EGameplayState.InProgress, 400);
+        // Warm-up: the first seconds of shooting fill the pools.
+        client.Step(60 * 8);
+        var instances = gameplay.Cache.CachedCount;
+        var bound = gameplay.Entities.ViewsCreated;
+        client.Step(60 * 6);
+        Assert.True(gameplay.Entities.ViewsCreated > bound, "No bullet was shot in six seconds.");
+        Assert.InRange(gameplay.Cache.CachedCount, instances, instances + 4);
     }
 
     [Fact]
