@@ -141,8 +141,10 @@ public sealed class Gameplay : Game
         }
         Tick(Cache);
         Tick(Entities);
-        foreach (var service in Services)
+        var services = Services;
+        for (var i = 0; i < services.Count; i++)
         {
+            var service = services[i];
             if (service != Context.UI && service != GameplayInput && service != Cache && service != Entities)
             {
                 service.Tick();

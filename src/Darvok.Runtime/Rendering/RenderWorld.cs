@@ -57,8 +57,11 @@ public sealed class RenderWorld
     {
         get
         {
-            foreach (var camera in Cameras)
+            // Indexed: the interface's enumerator would be boxed, and this is asked every frame.
+            var cameras = Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var camera = cameras[i];
                 if (camera.IsMain && camera.TargetTexture is null)
                 {
                     return camera;
