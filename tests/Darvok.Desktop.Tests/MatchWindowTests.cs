@@ -24,7 +24,7 @@ public class MatchWindowTests
     [WindowFact]
     public void Mid_match_the_robots_are_drawn_where_the_simulation_says_and_the_hud_is_up()
     {
-        var (image, robots, output) = Run("mid-match.png", "420", "--match-seconds", "30", "--autopilot");
+        var (image, robots, output) = Run("mid-match.png", "720", "--match-seconds", "40", "--autopilot");
         Assert.Contains("match_state: InProgress", output);
         AssertRobotsDrawn(image, robots);
         AssertHud(image);

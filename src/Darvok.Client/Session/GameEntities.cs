@@ -58,6 +58,10 @@ public sealed class GameEntities : EntityViewUpdater
     {
         base.OnTick();
         ChangeLocalPlayer(Context?.LocalPlayer ?? -1, false);
+        if (Context?.Gameplay?.MapSelector?.ActiveMap is { } map)
+        {
+            map.LocalRobot = LocalPlayer?.CachedTransform.Position;
+        }
     }
 
     protected override EntityView? CreateEntityViewInstance(SceneObject template, Vector3? position, Quaternion? rotation)

@@ -29,7 +29,7 @@ public static class MapArt
         var data = root.AddComponent(new MapData { Map = map });
         Renderer(root, "Floor", Floor(map), new Material(Shader.Lit, "Floor"));
         Renderer(root, "Walls", Walls(map), new Material(Shader.Lit, "Walls"));
-        var bushes = Bushes(map, assets);
+        var bushes = Bushes(map, assets, data.BushAreas);
         if (bushes.Vertices.Length > 0)
         {
             var material = new Material(Shader.Lit, "Bushes") { Blend = BlendMode.Alpha, RenderQueue = 3000 };
@@ -95,7 +95,7 @@ public static class MapArt
         }
     }
 
-    private static Mesh Bushes(ArenaMap map, AssetDatabase assets)
+    private static Mesh Bushes(ArenaMap map, AssetDatabase assets, List<(Vector2 Center, Vector2 Half)> areas)
     {
         var builder = new MeshBuilder("Bushes " + map.Name);
         var random = new Random(map.Name.Length * 7919 + map.Width);
@@ -104,15 +104,23 @@ public static class MapArt
             var entity = map.Entities[index];
             var half = BushHalfExtents(assets, entity.Prototype.Id);
             var center = ToVector(entity.Position);
+            areas.Add((new Vector2(center.X, center.Z), new Vector2(half.X, half.Z)));
             // A clump: overlapping squashed spheres filling the bush's area.
-            var count = Math.Clamp((int)(half.X * half.Z * 1.5f), 3, 24);
-            for (var i = 0; i < count; i++)
+            // Few, flat, little-overlapping puffs: overlaps add up their opacity and would hide the robots inside.
+            var across = Math.Max(1, (int)MathF.Round(half.X / 1.2f));
+            var along = Math.Max(1, (int)MathF.Round(half.Z / 1.2f));
+            var cell = new Vector2(half.X * 2 / across, half.Z * 2 / along);
+            for (var ix = 0; ix < across; ix++)
             {
-                var offset = new Vector3((float)(random.NextDouble() * 2 - 1) * half.X * 0.75f, 0, (float)(random.NextDouble() * 2 - 1) * half.Z * 0.75f);
-                var size = MathF.Min(half.X, half.Z) * (0.9f + (float)random.NextDouble() * 0.6f) + 0.6f;
-                var shade = 0.85f + (float)random.NextDouble() * 0.3f;
-                var color = new Runtime.Mathematics.Color(ArtPalette.Bush.R * shade, ArtPalette.Bush.G * shade, ArtPalette.Bush.B * shade, ArtPalette.Bush.A);
-                ArtMesh.Part(builder, ArtMesh.Sphere, Matrix4x4.CreateScale(size * 1.4f, BUSH_HALF_HEIGHT * 2, size * 1.4f) * Matrix4x4.CreateTranslation(new Vector3(center.X, BUSH_HALF_HEIGHT * 0.8f, center.Z) + offset), color);
+                for (var iz = 0; iz < along; iz++)
+                {
+                    var jitter = new Vector3((float)(random.NextDouble() - 0.5) * cell.X * 0.3f, 0, (float)(random.NextDouble() - 0.5) * cell.Y * 0.3f);
+                    var offset = new Vector3(-half.X + cell.X * (ix + 0.5f), 0, -half.Z + cell.Y * (iz + 0.5f)) + jitter;
+                    var size = MathF.Min(cell.X, cell.Y) * (1.0f + (float)random.NextDouble() * 0.25f);
+                    var shade = 0.85f + (float)random.NextDouble() * 0.3f;
+                    var color = new Runtime.Mathematics.Color(ArtPalette.Bush.R * shade, ArtPalette.Bush.G * shade, ArtPalette.Bush.B * shade, ArtPalette.Bush.A);
+                    ArtMesh.Part(builder, ArtMesh.Sphere, Matrix4x4.CreateScale(size, BUSH_HALF_HEIGHT * 1.6f, size) * Matrix4x4.CreateTranslation(new Vector3(center.X, BUSH_HALF_HEIGHT * 0.7f, center.Z) + offset), color);
+                }
             }
         }
         return builder.Build();
