@@ -8,8 +8,11 @@ namespace Darvok.Client.Input;
 /// The two on-screen joysticks: movement bottom left, aim-and-fire bottom right. Off on desktop unless the
 /// option switches them on; the mouse stands in for a touch (a press inside a stick starts its drag).
 /// </summary>
-public sealed class JoystickController : CoreBehaviour
+public sealed class JoystickController : CoreBehaviour, Runtime.Rendering.IOverlayLayer
 {
+    private static readonly Runtime.Mathematics.Color Base = new(0.95f, 0.95f, 1f, 0.18f);
+    private static readonly Runtime.Mathematics.Color Knob = new(1f, 0.69f, 0.13f, 0.8f);
+
     private Joystick? _dragged;
 
     public Joystick Move { get; } = new();
@@ -31,6 +34,36 @@ public sealed class JoystickController : CoreBehaviour
         _dragged?.Deselect();
         _dragged = null;
     }
+
+    public int SortOrder => -5;
+
+    public void HandleInput(Runtime.Inputs.Input input)
+    {
+    }
+
+    /// <summary>The two sticks: a faint square each with its knob in the accent colour.</summary>
+    public void Draw(Runtime.Rendering.ICanvasRenderer canvas)
+    {
+        if (!SticksEnabled)
+        {
+            return;
+        }
+        DrawStick(canvas, Move);
+        DrawStick(canvas, Attack);
+    }
+
+    private static void DrawStick(Runtime.Rendering.ICanvasRenderer canvas, Joystick stick)
+    {
+        var half = stick.Size / 2;
+        canvas.DrawRectangle(new Runtime.Mathematics.Rect(stick.Center.X - half.X, stick.Center.Y - half.Y, stick.Size.X, stick.Size.Y), Base);
+        var knob = stick.Center + stick.KnobOffset;
+        var size = stick.Size.X * 0.36f;
+        canvas.DrawRectangle(new Runtime.Mathematics.Rect(knob.X - size / 2, knob.Y - size / 2, size, size), Knob);
+    }
+
+    protected override void OnEnable() => Engine.Rendering.AddOverlay(this);
+
+    protected override void OnDisable() => Engine.Rendering.RemoveOverlay(this);
 
     protected override void Update()
     {

@@ -121,6 +121,10 @@ public sealed class Gameplay : Game
                 Camera.RespawnViewSetter = open => ui.Get<UI.Hud.UIRespawnView>()?.SetState(open);
             }
         }
+        if (GameplayInput?.JoystickController is { } joysticks)
+        {
+            joysticks.SticksEnabled = Context.RuntimeSettings?.OnScreenJoysticks ?? false;
+        }
         var info = Global.GameInfo;
         if (info is null)
         {
