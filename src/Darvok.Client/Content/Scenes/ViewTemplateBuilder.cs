@@ -56,20 +56,7 @@ internal static class ViewTemplateBuilder
         aim.SetActive(false);
 
         var fx = root.CreateChild("Fx");
-        var particles = fx.AddComponent(new ParticleSystem
-        {
-            PlayOnAwake = false,
-            Looping = false,
-            EmissionRate = 0,
-            MinSize = 0.12f,
-            MaxSize = 0.3f,
-            ConeAngle = 80,
-            Gravity = new Vector3(0, -6, 0),
-            Blend = BlendMode.Additive,
-            MaxParticles = 64,
-            SizeOverLifeEnd = 0.2f,
-        });
-        fx.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var particles = Bursts(fx, 64, 0.12f, 0.3f, 80, 6);
 
         root.AddComponent(new BlobShadow { Radius = 0.8f, Opacity = 0.45f });
         root.AddComponent(new EntityView { Kind = EntityViewKind.Robot });
@@ -133,27 +120,29 @@ internal static class ViewTemplateBuilder
         var ringRenderer = ring.AddComponent<MeshRenderer>();
         ringRenderer.Mesh = ArtMesh.Ring(0.7f, 1f, 40);
         ringRenderer.SharedMaterial = new Material(Shader.Unlit, "Explosion Ring") { Blend = BlendMode.Additive, CullBackFaces = false, RenderQueue = 3100 };
-        var sparks = root.CreateChild("Sparks");
-        sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var particles = sparks.AddComponent(new ParticleSystem
+        var particles = Bursts(root.CreateChild("Sparks"), 80, 0.2f, 0.5f, 85, 5);
+        (particles.MinSpeed, particles.MaxSpeed, particles.MinLifetime, particles.MaxLifetime) = (3, 8, 0.3f, 0.7f);
+        root.AddComponent(new Presentation.Effects.Explosion { Ring = ringRenderer, Particles = particles });
+        return root;
+    }
+
+    /// <summary>Additive particles that only fly when emitted, spraying upwards in a wide cone and falling back.</summary>
+    private static ParticleSystem Bursts(SceneObject parent, int max, float minSize, float maxSize, float cone, float gravity)
+    {
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        return parent.AddComponent(new ParticleSystem
         {
             PlayOnAwake = false,
             Looping = false,
             EmissionRate = 0,
-            MinSpeed = 3,
-            MaxSpeed = 8,
-            MinLifetime = 0.3f,
-            MaxLifetime = 0.7f,
-            MinSize = 0.2f,
-            MaxSize = 0.5f,
-            ConeAngle = 85,
-            Gravity = new Vector3(0, -5, 0),
+            MinSize = minSize,
+            MaxSize = maxSize,
+            ConeAngle = cone,
+            Gravity = new Vector3(0, -gravity, 0),
             Blend = BlendMode.Additive,
-            MaxParticles = 80,
-            SizeOverLifeEnd = 0.3f,
+            MaxParticles = max,
+            SizeOverLifeEnd = 0.25f,
         });
-        root.AddComponent(new Presentation.Effects.Explosion { Ring = ringRenderer, Particles = particles });
-        return root;
     }
 
     private static Mesh AimArrow()

@@ -9,7 +9,7 @@ namespace Darvok.Client.Presentation.Audio;
 /// <summary>The match's own sounds: the countdown beeps and the start, the end sting; and it keeps the listener at the camera's focus.</summary>
 public sealed class SfxController : GameService
 {
-    private SessionRunner? _subscribed;
+    private Session.RunnerSubscription _subscription;
     private int _lastCountdownSecond = -1;
 
     public AudioEffectPool? Players { get; set; }
@@ -23,18 +23,16 @@ public sealed class SfxController : GameService
 
     protected override void OnGameSet()
     {
-        if (Context?.Game is SessionRunner runner)
+        if (_subscription.Bind(Context?.Game) is { } events)
         {
-            _subscribed = runner;
-            runner.Events.Subscribe<EventGameStarted>(this, OnGameStarted);
-            runner.Events.Subscribe<EventOnGameEnded>(this, OnGameEnded);
+            events.Subscribe<EventGameStarted>(this, OnGameStarted);
+            events.Subscribe<EventOnGameEnded>(this, OnGameEnded);
         }
     }
 
     protected override void OnGameCleared()
     {
-        _subscribed?.Events.UnsubscribeAll(this);
-        _subscribed = null;
+        _subscription.Clear(this);
     }
 
     protected override void OnTick()

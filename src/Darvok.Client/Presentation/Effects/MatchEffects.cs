@@ -16,7 +16,7 @@ namespace Darvok.Client.Presentation.Effects;
 /// </summary>
 public sealed class MatchEffects : GameService
 {
-    private SessionRunner? _subscribed;
+    private Session.RunnerSubscription _subscription;
 
     /// <summary>The explosion template the cache copies.</summary>
     public SceneObject? ExplosionTemplate { get; set; }
@@ -29,12 +29,10 @@ public sealed class MatchEffects : GameService
 
     protected override void OnGameSet()
     {
-        if (Context?.Game is not SessionRunner runner)
+        if (_subscription.Bind(Context?.Game) is not { } events)
         {
             return;
         }
-        _subscribed = runner;
-        var events = runner.Events;
         events.Subscribe<EventOnWeaponShoot>(this, OnShoot);
         events.Subscribe<EventOnRobotTakeDamage>(this, OnDamage);
         events.Subscribe<EventOnRobotDeath>(this, OnDeath);
@@ -43,14 +41,13 @@ public sealed class MatchEffects : GameService
         events.Subscribe<EventOnBulletDestroyed>(this, OnBulletDestroyed);
         if (ExplosionTemplate is not null)
         {
-            Context.Cache?.Prepare(ExplosionTemplate, 8);
+            Context?.Cache?.Prepare(ExplosionTemplate, 8);
         }
     }
 
     protected override void OnGameCleared()
     {
-        _subscribed?.Events.UnsubscribeAll(this);
-        _subscribed = null;
+        _subscription.Clear(this);
     }
 
     private RobotView? Robot(Deterministic.Core.EntityHandle entity) => Context?.Entities?.GetView(entity)?.GetComponent<RobotView>();

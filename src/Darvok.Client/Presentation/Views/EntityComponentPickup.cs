@@ -20,7 +20,7 @@ public sealed class EntityComponentPickup : EntityComponent
     public const float TURN_DEGREES_PER_SECOND = 90f;
 
     private bool _isActive;
-    private SessionRunner? _subscribed;
+    private Session.RunnerSubscription _subscription;
     private float _angle;
 
     public SceneObject? ActiveGroup { get; set; }
@@ -52,17 +52,12 @@ public sealed class EntityComponentPickup : EntityComponent
             }
             SetShown(pickup.IsActive, force: true);
         }
-        if (context?.Game is SessionRunner runner)
-        {
-            _subscribed = runner;
-            runner.Events.Subscribe<EventPickupCollected>(this, OnCollected);
-        }
+        _subscription.Bind(context?.Game)?.Subscribe<EventPickupCollected>(this, OnCollected);
     }
 
     protected override void OnContextCleared(GameContext context)
     {
-        _subscribed?.Events.UnsubscribeAll(this);
-        _subscribed = null;
+        _subscription.Clear(this);
         SetShown(false, force: true);
     }
 

@@ -40,7 +40,7 @@ public sealed class UIAnnouncementView : UIView
         public float Time { get; set; }
     }
 
-    private SessionRunner? _subscribed;
+    private Session.RunnerSubscription _subscription;
 
     public Announcement[] Announcements { get; set; } = [];
 
@@ -89,18 +89,16 @@ public sealed class UIAnnouncementView : UIView
 
     protected override void OnGameSet()
     {
-        if (Context?.Game is SessionRunner runner)
+        if (_subscription.Bind(Context?.Game) is { } events)
         {
-            _subscribed = runner;
-            runner.Events.Subscribe<EventGameStarted>(this, OnGameStarted);
-            runner.Events.Subscribe<EventOnGameEnded>(this, OnGameEnded);
+            events.Subscribe<EventGameStarted>(this, OnGameStarted);
+            events.Subscribe<EventOnGameEnded>(this, OnGameEnded);
         }
     }
 
     protected override void OnGameCleared()
     {
-        _subscribed?.Events.UnsubscribeAll(this);
-        _subscribed = null;
+        _subscription.Clear(this);
     }
 
     protected override void OnOpen()
