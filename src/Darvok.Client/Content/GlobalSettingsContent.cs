@@ -12,7 +12,23 @@ public static class GlobalSettingsContent
 
     public static GlobalSettings Create() => new()
     {
-        Match = new MatchSettings { MinPlayers = 2, MaxPlayers = 8, MinLaps = 1, MaxLaps = 10, DefaultAISetup = "Normal" },
+        Match = new MatchSettings
+        {
+            MinPlayers = 2,
+            MaxPlayers = 8,
+            MinLaps = 1,
+            MaxLaps = 10,
+            DefaultAISetup = "Normal",
+            Races =
+            [
+                new Session.RaceSetup { ID = "Courtyard", DisplayName = "Courtyard", Description = "Walls and bushes around an open yard.", Map = "Courtyard", Difficulty = Session.ERaceDifficulty.Normal },
+                new Session.RaceSetup { ID = "Quarry", DisplayName = "Quarry", Description = "Rock pillars and narrow passages.", Map = "Quarry", Difficulty = Session.ERaceDifficulty.Hard },
+            ],
+            AISetups =
+            [
+                new Session.AISetup { ID = "Normal", DisplayName = "Normal" },
+            ],
+        },
         Car = new CarSettings
         {
             DefaultCar = "Fighter",

@@ -14,8 +14,19 @@ public sealed record MatchSettings
 
     public string DefaultAISetup { get; init; } = "";
 
-    /// <summary>Releases pictures the presets loaded; the presets with pictures arrive with matchmaking.</summary>
+    /// <summary>The match presets players pick from, one per map at least.</summary>
+    public IReadOnlyList<Session.RaceSetup> Races { get; init; } = [];
+
+    public IReadOnlyList<Session.AISetup> AISetups { get; init; } = [];
+
+    public Session.RaceSetup? GetRace(string id) => Races.FirstOrDefault(r => r.ID == id);
+
+    /// <summary>Releases the pictures the presets loaded.</summary>
     public void UnloadAssets()
     {
+        foreach (var race in Races)
+        {
+            race.UnloadAssets();
+        }
     }
 }
