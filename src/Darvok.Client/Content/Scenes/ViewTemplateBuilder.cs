@@ -58,14 +58,14 @@ internal static class ViewTemplateBuilder
         var fx = root.CreateChild("Fx");
         var particles = Bursts(fx, 64, 0.12f, 0.3f, 80, 6);
 
-        root.AddComponent(new BlobShadow { Radius = 0.8f, Opacity = 0.45f });
+        var shadow = root.AddComponent(new BlobShadow { Radius = 0.8f, Opacity = 0.45f });
         root.AddComponent(new EntityView { Kind = EntityViewKind.Robot });
         var customize = root.AddComponent(new CharacterCustomize { Renderer = renderer });
         var animation = root.AddComponent(new AnimationController { Model = model.Transform, AttackSign = aim });
         var weaponController = root.AddComponent(new WeaponController { Weapon = weaponRenderer, MuzzleFlash = flash });
         var bars = root.AddComponent<PlayerUI>();
         var fxController = root.AddComponent(new PlayerFxController { Particles = particles });
-        var blink = root.AddComponent(new PlayerBlink { Renderer = renderer });
+        var blink = root.AddComponent(new PlayerBlink { Renderer = renderer, Customize = customize });
         var audio = root.AddComponent(new PlayerAudioController { Players = robotSounds, Setups = setups });
         root.AddComponent(new RobotView
         {
@@ -76,6 +76,7 @@ internal static class ViewTemplateBuilder
             Fx = fxController,
             Blink = blink,
             LocalRing = ring,
+            Shadow = shadow,
             Audio = audio,
             Footsteps = footsteps,
         });

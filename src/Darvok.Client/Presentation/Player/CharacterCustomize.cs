@@ -20,6 +20,9 @@ public sealed class CharacterCustomize : CoreBehaviour
 
     public RobotDress Dress { get; private set; }
 
+    /// <summary>Hides the model (a robot dead for a while) without touching its blink or see-through state.</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>The dress a record asks for, with unknown ids replaced by the defaults; <paramref name="warned"/> says whether any was.</summary>
     public static RobotDress DressOf(RuntimePlayer? record, int slot, out bool warned)
     {

@@ -13,6 +13,9 @@ public sealed class PlayerBlink : CoreBehaviour
 
     public MeshRenderer? Renderer { get; set; }
 
+    /// <summary>The dressing, whose hidden flag (long dead) also hides the model.</summary>
+    public CharacterCustomize? Customize { get; set; }
+
     public bool Invincible { get; set; }
 
     /// <summary>0 hidden, 1 solid: how the invisible robot shows (its owner sees it faintly, others not at all).</summary>
@@ -37,6 +40,6 @@ public sealed class PlayerBlink : CoreBehaviour
             material.Blend = blend;
             material.RenderQueue = blend == BlendMode.Opaque ? 2000 : 3000;
         }
-        Renderer.Enabled = Opacity > 0.01f;
+        Renderer.Enabled = Opacity > 0.01f && !(Customize?.Hidden ?? false);
     }
 }

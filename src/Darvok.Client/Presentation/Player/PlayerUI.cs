@@ -23,6 +23,9 @@ public sealed class PlayerUI : CoreBehaviour
 
     public int MaxAmmo { get; set; } = 1;
 
+    /// <summary>The magazine refills: its bar shows at half strength.</summary>
+    public bool Recharging { get; set; }
+
     /// <summary>Hidden while the robot is dead or invisible to the local player.</summary>
     public bool Shown { get; set; } = true;
 

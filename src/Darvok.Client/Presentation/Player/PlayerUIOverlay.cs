@@ -86,13 +86,13 @@ public sealed class PlayerUIOverlay : Behaviour, IOverlayLayer
         }
         var strip = h * 0.5f;
         canvas.DrawRectangle(new Rect(left - 1, at.Y + 1, w + 2, strip * 2 + 3), Back);
-        var segments = Math.Max(1, player.MaxAmmo);
+        var segments = Math.Clamp(player.MaxAmmo, 1, 12);
         var filled = (int)MathF.Round(player.Ammo * segments);
         var gap = 2 * scale;
         var segment = (w - gap * (segments - 1)) / segments;
         for (var s = 0; s < segments; s++)
         {
-            canvas.DrawRectangle(new Rect(left + s * (segment + gap), at.Y + 2, segment, strip), s < filled ? AmmoColor : Back);
+            canvas.DrawRectangle(new Rect(left + s * (segment + gap), at.Y + 2, segment, strip), s < filled ? (player.Recharging ? AmmoColor.WithAlpha(0.5f) : AmmoColor) : Back);
         }
         canvas.DrawRectangle(new Rect(left, at.Y + 3 + strip, w * Math.Clamp(player.FireRate, 0, 1), strip), RateColor);
     }

@@ -21,8 +21,12 @@ public sealed class RobotView : EntityComponent
 
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
-    private float _maxFireTimer;
     private int _maxHealth = 100;
+    private int _stamina;
+    private float _deadFor;
+
+    /// <summary>Seconds a dead robot's collapsed model stays before it is hidden until the respawn.</summary>
+    public const float DEATH_HIDE_SECONDS = 2f;
 
     public int Slot { get; private set; } = -1;
 
@@ -44,6 +48,8 @@ public sealed class RobotView : EntityComponent
 
     public SceneObject? LocalRing { get; init; }
 
+    public Runtime.Rendering.BlobShadow? Shadow { get; init; }
+
     public Audio.PlayerAudioController? Audio { get; init; }
 
     public Audio.FootstepAudioController? Footsteps { get; init; }
@@ -59,6 +65,8 @@ public sealed class RobotView : EntityComponent
         IsLocal = context is not null && Slot == context.LocalPlayer;
         var record = frame.GetPlayerData(player.PlayerRef);
         _maxHealth = record is { hp: > 0 } ? record.hp : 100;
+        _stamina = record?.sta ?? 0;
+        _deadFor = 0;
         Customize.Apply(record, Slot);
         Bars.Nickname = record?.Nickname ?? "Robot " + (Slot + 1);
         Bars.IsLocal = IsLocal;
@@ -68,7 +76,6 @@ public sealed class RobotView : EntityComponent
         Animation.Reset();
         Weapon.Reset();
         _hasLastPosition = false;
-        _maxFireTimer = 0;
         Engine.FindObjectOfType<PlayerUIOverlay>()?.Register(Bars);
     }
 
@@ -100,11 +107,23 @@ public sealed class RobotView : EntityComponent
         {
             IsDead = status.IsDead;
             Animation.Dead = IsDead;
+            _deadFor = IsDead ? _deadFor + dt : 0;
+            Customize.Hidden = _deadFor > DEATH_HIDE_SECONDS;
             Bars.Health = Math.Clamp(status.CurrentHealth.ToFloat() / _maxHealth, 0, 1);
             Blink.Invincible = status.InvincibleTimer > Fixed64.Zero && !IsDead;
             var invisible = status.IsInvisible || status.IsInvisibleByPill;
             Blink.Opacity = !invisible ? 1 : IsLocal ? OWN_INVISIBLE_OPACITY : 0;
             Bars.Shown = !IsDead && (!invisible || IsLocal);
+            // What hides the body hides its weapon and shadow too.
+            var shown = !Customize.Hidden && Blink.Opacity > 0.01f;
+            if (Weapon.Weapon is { } weaponRenderer && weaponRenderer.Enabled != shown)
+            {
+                weaponRenderer.Enabled = shown;
+            }
+            if (Shadow is { } shadow && shadow.Enabled != shown)
+            {
+                shadow.Enabled = shown;
+            }
         }
         if (frame.TryGet<WeaponInventory>(EntityRef, out var inventory))
         {
@@ -112,12 +131,13 @@ public sealed class RobotView : EntityComponent
             var weapon = inventory.Weapons[index];
             Weapon.SetFamily(WeaponFamilies.OfSlot(index));
             var data = frame.FindAsset<WeaponData>(weapon.WeaponData.Id);
-            var maxAmmo = Math.Max(1, data?.MaxAmmo ?? 1);
-            Bars.MaxAmmo = maxAmmo;
-            Bars.Ammo = Math.Clamp((float)weapon.currentAmmo / maxAmmo, 0, 1);
-            var timer = weapon.FireRateTimer.ToFloat();
-            _maxFireTimer = MathF.Max(_maxFireTimer, timer);
-            Bars.FireRate = _maxFireTimer <= 0 ? 1 : 1 - Math.Clamp(timer / _maxFireTimer, 0, 1);
+            // A one-shot weapon is full with its shot; a magazine holds its size plus the robot's stamina.
+            var full = data is null || data.MaxAmmo <= 1 ? 1 : data.MaxAmmo + _stamina;
+            Bars.MaxAmmo = full;
+            Bars.Ammo = Math.Clamp((float)weapon.currentAmmo / full, 0, 1);
+            Bars.Recharging = weapon.IsRecharging;
+            var rate = data?.FireRate.ToFloat() ?? 0;
+            Bars.FireRate = rate <= 0 ? 1 : 1 - Math.Clamp(weapon.FireRateTimer.ToFloat() / rate, 0, 1);
         }
         if (Animation.StepThisFrame && !IsDead)
         {
