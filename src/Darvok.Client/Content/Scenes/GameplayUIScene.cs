@@ -120,7 +120,7 @@ public static class GameplayUIScene
     {
         var view = UIFactory.View<UICountdownView>(root, "Countdown", fadeIn: false);
         view.Text = UIFactory.Text(ViewRect(view), "Text", "", 220, FontStyle.Bold, TextAnchor.MiddleCenter, UITheme.Accent);
-        view.Text.RectTransform.Centered(0, 80, 600, 260);
+        view.Text.RectTransform.Centered(0, 270, 600, 260);
         view.AudioEffect = setups.CountdownBeep;
         return view;
     }
