@@ -84,6 +84,9 @@ public class OfflineMatchTests
         client.Step(60 * 6);
         Assert.True(gameplay.Entities.ViewsCreated > bound, "No bullet was shot in six seconds.");
         Assert.InRange(gameplay.Cache.CachedCount, instances, instances + 4);
+        // The match is heard: its music started with the match, the countdown beeped, shots had players.
+        Assert.True(gameplay.Context.Audio!.Music!.IsPlaying);
+        Assert.True(gameplay.PresentationServices.OfType<Darvok.Client.Presentation.Audio.SfxController>().Single().CountdownBeeps >= 1);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public static class MatchScene
         var input = services.CreateChild("Input").AddComponent(new GameplayInput { JoystickController = joysticks });
         var effects = services.CreateChild("Effects").AddComponent(new MatchEffects { ExplosionTemplate = explosion, WorldSounds = worldSounds, Setups = setups });
         var sfx = services.CreateChild("Sfx").AddComponent(new SfxController { Players = worldSounds, Setups = setups, Listener = focus });
-        var audio = SceneAudio.Build(scene, sounds, null);
+        var audio = SceneAudio.Build(scene, sounds, SceneAudio.MatchMusic(sounds));
 
         scene.CreateObject("Gameplay").AddComponent(new Gameplay
         {

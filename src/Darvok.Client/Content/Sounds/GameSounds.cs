@@ -42,6 +42,8 @@ public sealed class GameSounds
 
     public MatchSounds Match { get; private init; } = null!;
 
+    public AudioClip MatchMusic { get; private init; } = null!;
+
     public static GameSounds Synthesize(int sampleRate = Synth.SAMPLE_RATE) => new(new AudioMixer("Master"))
     {
         Click = AudioClip.Create("UI Click", ClickSamples(sampleRate), 1, sampleRate),
@@ -51,6 +53,7 @@ public sealed class GameSounds
         AnnouncementSting = AudioClip.Create("Announcement Sting", Sting(sampleRate), 1, sampleRate),
         MenuMusic = AudioClip.Create("Menu Music", Sounds.MenuMusic.Synthesize(sampleRate), 1, sampleRate),
         Match = MatchSounds.Synthesize(sampleRate),
+        MatchMusic = AudioClip.Create("Match Music", Sounds.MatchMusic.Synthesize(sampleRate), 1, sampleRate),
     };
 
     private static float[] ClickSamples(int sampleRate)

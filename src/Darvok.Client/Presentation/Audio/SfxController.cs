@@ -6,7 +6,7 @@ using Darvok.Simulation.Model.Events;
 
 namespace Darvok.Client.Presentation.Audio;
 
-/// <summary>The match's own sounds: the countdown beeps and the start, the end sting; and it keeps the listener at the camera's focus.</summary>
+/// <summary>The match's own sounds: the countdown beeps, the start with the match music, the end sting; and it keeps the listener at the camera's focus.</summary>
 public sealed class SfxController : GameService
 {
     private Session.RunnerSubscription _subscription;
@@ -56,6 +56,7 @@ public sealed class SfxController : GameService
 
     private void OnGameStarted(in EventGameStarted ev, EventDelivery delivery)
     {
+        Context?.Audio?.PlayMusic();
         if (Setups is not null)
         {
             Players?.Play(Setups.CountdownGo);
@@ -64,6 +65,7 @@ public sealed class SfxController : GameService
 
     private void OnGameEnded(in EventOnGameEnded ev, EventDelivery delivery)
     {
+        Context?.Audio?.StopMusic(false);
         if (Setups is not null)
         {
             Players?.Play(Setups.Announcement);
