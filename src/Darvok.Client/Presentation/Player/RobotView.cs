@@ -136,6 +136,8 @@ public sealed class RobotView : EntityComponent
             Bars.MaxAmmo = full;
             Bars.Ammo = Math.Clamp((float)weapon.currentAmmo / full, 0, 1);
             Bars.Recharging = weapon.IsRecharging;
+            var chargeDuration = data?.chargeDuration.ToFloat() ?? 0;
+            Weapon.SetCharge(chargeDuration > 0 && weapon.chargeTime > Fixed64.Zero ? weapon.chargeTime.ToFloat() / chargeDuration : 0);
             var rate = data?.FireRate.ToFloat() ?? 0;
             Bars.FireRate = rate <= 0 ? 1 : 1 - Math.Clamp(weapon.FireRateTimer.ToFloat() / rate, 0, 1);
         }

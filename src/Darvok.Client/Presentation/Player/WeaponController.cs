@@ -37,8 +37,31 @@ public sealed class WeaponController : CoreBehaviour
         }
     }
 
+    /// <summary>The charge of a weapon that charges before it fires (0 none, 1 full): the muzzle glows and grows with it.</summary>
+    public float Charge { get; private set; }
+
+    public void SetCharge(float charge)
+    {
+        charge = Math.Clamp(charge, 0, 1);
+        if (charge == Charge)
+        {
+            return;
+        }
+        Charge = charge;
+        if (_flashFrames > 0 || MuzzleFlash is null)
+        {
+            return;
+        }
+        MuzzleFlash.SetActive(charge > 0);
+        MuzzleFlash.Transform.LocalScale = new System.Numerics.Vector3(0.2f + 0.6f * charge);
+    }
+
     public void Flash()
     {
+        if (MuzzleFlash is not null)
+        {
+            MuzzleFlash.Transform.LocalScale = new System.Numerics.Vector3(0.5f);
+        }
         _flashFrames = FLASH_FRAMES;
         MuzzleFlash?.SetActive(true);
     }
@@ -46,6 +69,7 @@ public sealed class WeaponController : CoreBehaviour
     public void Reset()
     {
         _flashFrames = 0;
+        Charge = 0;
         MuzzleFlash?.SetActive(false);
     }
 
@@ -53,7 +77,7 @@ public sealed class WeaponController : CoreBehaviour
     {
         if (_flashFrames > 0 && --_flashFrames == 0)
         {
-            MuzzleFlash?.SetActive(false);
+            MuzzleFlash?.SetActive(Charge > 0);
         }
     }
 }
