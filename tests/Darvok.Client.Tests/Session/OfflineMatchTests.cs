@@ -90,6 +90,19 @@ public class OfflineMatchTests
     }
 
     [Fact]
+    public void With_more_robots_than_result_rows_the_local_player_still_has_a_row()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var gameplay = StartMatch(client, new OfflineMatchOptions { Bots = 19, MatchSeconds = 2, CountdownSeconds = 1 });
+        client.StepUntil(() => gameplay.State == EGameplayState.Finished, 60 * 8);
+        client.Step(2);
+        var results = ((GameplayUI)gameplay.Context.UI!).Get<UIRaceResultsView>()!;
+        Assert.True(results.IsOpen);
+        Assert.Equal(Darvok.Client.Content.Scenes.GameplayUIScene.RESULT_ROWS, results.ShownRows);
+        Assert.Contains(results.Rows, r => r.Name.Text == gameplay.Info!.RuntimePlayer!.Nickname);
+    }
+
+    [Fact]
     public void The_match_scene_opened_directly_plays_a_local_offline_match_with_defaults_and_says_so()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MATCH);

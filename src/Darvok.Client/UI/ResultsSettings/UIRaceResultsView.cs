@@ -104,6 +104,8 @@ public sealed class UIRaceResultsView : UIView
         }
         var rows = gameplay.UpdateRankPlayer();
         ShownRows = Math.Min(rows.Count, Rows.Length);
+        // More robots than rows: the last row shows the local player when the top ones leave it out.
+        var local = LocalIndex(rows);
         for (var i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
@@ -113,7 +115,7 @@ public sealed class UIRaceResultsView : UIView
             {
                 continue;
             }
-            var result = rows[i];
+            var result = i == Rows.Length - 1 && local >= Rows.Length ? rows[local] : rows[i];
             var color = result.IsLocal ? UITheme.Accent : UITheme.Text;
             row.Position.SetTextSafe(result.Position <= 0 ? "-" : HudText.Number(result.Position));
             row.Name.SetTextSafe(result.Nickname);
@@ -126,6 +128,18 @@ public sealed class UIRaceResultsView : UIView
                 Headline.Text = result.IsLocal ? "VICTORY" : "MATCH OVER";
             }
         }
+    }
+
+    private static int LocalIndex(IReadOnlyList<ResultRow> rows)
+    {
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].IsLocal)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private static void Tint(Row row, Color color)
