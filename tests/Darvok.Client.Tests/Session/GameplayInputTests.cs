@@ -105,6 +105,38 @@ public class GameplayInputTests
     }
 
     [Fact]
+    public void In_play_a_held_key_moves_the_local_robot_and_a_click_shoots_where_the_mouse_points()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var gameplay = OfflineMatchTests.StartMatch(client, new OfflineMatchOptions { Bots = 0, MatchSeconds = 60, CountdownSeconds = 1 });
+        client.StepUntil(() => gameplay.State == EGameplayState.InProgress && gameplay.GameplayInput!.IsWeaponReady(), 600);
+        Vector3 Robot() => ViewMath.ToVector(gameplay.PredictedFrame!.Get<Transform3D>(gameplay.Entities.LocalPlayerRef).Position);
+        var start = Robot();
+        client.Platform.Injector.PressKey(Key.D);
+        client.Step(45);
+        client.Platform.Injector.ReleaseKey(Key.D);
+        client.Step(20);
+        var moved = Robot();
+        Assert.True(moved.X > start.X + 1, $"The robot went from {start} to {moved} with D held.");
+
+        var camera = client.Engine.Rendering.MainCamera!;
+        var target = camera.WorldToScreenPoint(moved + new Vector3(0, 0, 6));
+        client.Platform.Injector.MoveMouse(new Vector2(target.X, target.Y));
+        client.Step();
+        client.Platform.Injector.Click();
+        var shot = false;
+        for (var i = 0; i < 30 && !shot; i++)
+        {
+            client.Step();
+            foreach (var item in gameplay.PredictedFrame!.Iterate<BulletFields>())
+            {
+                shot |= item.Component.Source == gameplay.Entities.LocalPlayerRef && item.Component.Direction.Z.RawValue > 0;
+            }
+        }
+        Assert.True(shot, "No shot of the local robot flew towards the mouse.");
+    }
+
+    [Fact]
     public void The_back_key_opens_the_in_match_menu_and_closes_it_again()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);

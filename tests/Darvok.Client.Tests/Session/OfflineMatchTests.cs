@@ -100,6 +100,14 @@ public class OfflineMatchTests
         Assert.True(results.IsOpen);
         Assert.Equal(Darvok.Client.Content.Scenes.GameplayUIScene.RESULT_ROWS, results.ShownRows);
         Assert.Contains(results.Rows, r => r.Name.Text == gameplay.Info!.RuntimePlayer!.Nickname);
+
+        // "PLAY AGAIN": another match on the same map with as many robots, in a fresh match scene.
+        results.OnPlayAgain();
+        Gameplay? next = null;
+        client.StepUntil(() => (next = client.Engine.FindObjectOfType<Gameplay>()) is { IsActive: true, Runner: not null } && next != gameplay && !Global.Loader.IsLoading, 600);
+        Assert.Equal(20, next!.Runner!.PlayerCount);
+        Assert.Equal(gameplay.Info!.RuntimeConfig!.Map, next.Info!.RuntimeConfig!.Map);
+        Assert.False(gameplay.IsActive);
     }
 
     [Fact]
