@@ -29,6 +29,6 @@ public static class SignInScene
         hint.RectTransform.Centered(0, -70, 600, 40);
         ui.DefaultViews = [view];
 
-        scene.CreateObject("Sign In").AddComponent(new Menu { SceneAudio = audio });
+        scene.CreateObject("Sign In").AddComponent(new Menu { SceneAudio = audio, InputService = MenuSceneFrame.Input(scene) });
     }
 }
