@@ -14,6 +14,9 @@ public static class BackendApiPaths
     public const string GET_MATCH_RESULT = "api/user/get_match_result";
     public const string ADD_PLAYER_TICKET = "api/chain/add_player_ticket";
 
+    /// <summary>Names the user a session token belongs to; game services use it to check a connecting player.</summary>
+    public const string SESSION_USER = "api/session/user";
+
     /// <summary>Carries the session token, or the service API key on the debug request.</summary>
     public const string API_KEY_HEADER = "x-api-key";
 }

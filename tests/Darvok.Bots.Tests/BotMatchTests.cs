@@ -14,27 +14,9 @@ public class BotMatchTests
 {
     private static Frame StartMatch(int players)
     {
-        var content = GameContent.Load();
-        var map = content.FindMap("Courtyard")!;
-        var config = content.CreateRuntimeConfig(map, players, 3);
-        var registry = new ComponentRegistry();
-        PhysicsComponents.Register(registry);
-        ComponentSetup.Register(registry);
-        var context = new SimulationContext(registry, content.Assets, SystemSetup.CreateSystems(config, content.SimulationConfig),
-            CommandSetup.CreateRegistry(config, content.SimulationConfig), 60, players);
-        var frame = new Frame(context, config, new FrameContextUser()) { Map = map.Guid };
-        frame.SeedRandom(config.Seed);
-        frame.InitSystems();
+        var frame = BotMatchFrames.Create(GameContent.Load(), "Courtyard", players, 3);
         frame.Number = 1;
-        for (int slot = 0; slot < players; slot++)
-        {
-            var player = BotPlayers.Create(slot);
-            frame.SetPlayerDataRecord(slot, new RuntimePlayerData(slot + 1, RuntimePlayer.ToByteArray(player), player));
-            foreach (var handler in frame.Signals<ISignalOnPlayerDataSet>())
-            {
-                handler.OnPlayerDataSet(frame, slot);
-            }
-        }
+        BotMatchFrames.Join(frame, players);
         return frame;
     }
 

@@ -5,9 +5,16 @@ namespace Darvok.Desktop.Tests;
 /// <summary>Runs the desktop executable in its own process (one window per process is all the native library allows).</summary>
 internal static class DesktopProcess
 {
-    public static (int ExitCode, string Output, string Error) Run(params string[] arguments)
+    public static (int ExitCode, string Output, string Error) Run(params string[] arguments) => RunWith(new Dictionary<string, string>(), arguments);
+
+    /// <summary>Runs with these environment variables set (the service addresses the client reads).</summary>
+    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Darvok.Desktop.dll"));
         foreach (var argument in arguments)
         {

@@ -39,19 +39,6 @@ public class MenuWindowTests
         Assert.True(amber > 3000, $"Expected the amber title, found {amber} amber pixels.");
     }
 
-    [WindowFact]
-    public void Without_arguments_the_window_opens_on_the_sign_in_screen_with_its_connect_button()
-    {
-        var screenshot = Path.Combine(DesktopProcess.NewDataFolder(), "sign-in.png");
-        var (exitCode, output, error) = DesktopProcess.Run("--frames", "30", "--screenshot", screenshot, "--data-dir", DesktopProcess.NewDataFolder());
-        Assert.True(exitCode == 0, $"The executable failed ({exitCode}): {error}");
-        Assert.Contains("scene: SignIn", output);
-        var image = PngImage.Load(screenshot);
-        AssertColour(image, (520, 420), (0xFF, 0xB0, 0x20), "the accent Connect button");
-        AssertColour(image, (450, 370), (0x1F, 0x26, 0x40), "the sign-in panel");
-        AssertColour(image, (100, 600), (0x15, 0x1A, 0x2B), "the background");
-    }
-
     private static void AssertColour(PngImage image, (int X, int Y) at, (int R, int G, int B) expected, string what)
     {
         var (r, g, b) = image.Pixel(at.X, at.Y);

@@ -19,9 +19,13 @@ namespace Darvok.Benchmarks.Combat;
 /// </summary>
 internal sealed class CombatMatch
 {
+    // Ten seconds of play, then back to where they began: a benchmark's many ticks never reach the end of the match.
+    private const int TICKS_BEFORE_RESTART = 600;
+
     private readonly Input[] _inputs = new Input[Input.MAX_COUNT];
     private readonly EntityPrototypeRef _bulletPrototype = new(CombatContentIds.BulletPrototype);
     private readonly AssetRef<BulletData> _strayBullet = new(CombatContentIds.Bullet(3));
+    private readonly Frame? _start;
     private int _strays;
 
     public CombatMatch(int players, int bullets)
@@ -46,7 +50,9 @@ internal sealed class CombatMatch
         });
         for (int i = 0; i < 60 * 15 && Frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress; i++)
         {
-            Tick();
+            BenchFrames.BeginTick(Frame, _inputs, Players, Aim);
+            Frame.UpdateSystems();
+            Frame.ClearTickInput();
         }
         BenchFrames.RequireStarted(Frame, players, "combat benchmark");
         // Every pickup out at once, then long enough for the bullets to reach their number.
@@ -59,24 +65,36 @@ internal sealed class CombatMatch
         {
             Tick();
         }
+        _start = new Frame(Frame.Simulation, Frame.RuntimeConfig, Frame.Context);
+        _start.CopyFrom(Frame);
     }
 
     public int Players { get; }
     public int Bullets { get; }
     public Frame Frame { get; }
 
-    /// <summary>One tick in the engine's order, after topping the bullets in flight up to their number.</summary>
+    /// <summary>One tick in the engine's order, after topping the bullets in flight up to their number; fails once the match is over.</summary>
     public void Tick()
     {
         var frame = Frame;
-        BenchFrames.BeginTick(frame, _inputs, Players, static (tick, slot, _) => (byte)(1 + (tick + slot * 7) % 180));
-        if (frame.GetSingleton<Gameplay>().State == EGameplayState.InProgress)
+        if (_start != null && frame.Number - _start.Number >= TICKS_BEFORE_RESTART)
         {
-            TopUpBullets(frame);
+            frame.CopyFrom(_start);
         }
+        BenchFrames.BeginTick(frame, _inputs, Players, Aim);
+        if (frame.GetSingleton<Gameplay>().State != EGameplayState.InProgress)
+        {
+            // Past its clock the match switches the combat systems off and a tick does almost
+            // nothing: a figure from then on would not be one of combat.
+            throw new InvalidOperationException($"The combat benchmark's match is over at tick {frame.Number}; it measures combat no longer.");
+        }
+        TopUpBullets(frame);
         frame.UpdateSystems();
         frame.ClearTickInput();
     }
+
+    // Each robot turns its aim round in its own phase.
+    private static byte Aim(int tick, int slot, int side) => (byte)(1 + (tick + slot * 7) % 180);
 
     private void TopUpBullets(Frame frame)
     {

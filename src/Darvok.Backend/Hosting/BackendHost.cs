@@ -63,6 +63,7 @@ public static class BackendHost
         app.UseRateLimiter();
         app.MapUserEndpoints();
         app.MapMatchEndpoints();
+        app.MapSessionEndpoints();
         app.MapDebugTicketEndpoint(settings.Debug.ServiceApiKey);
         app.MapFallback(context => WriteErrorAsync(context, StatusCodes.Status404NotFound, BackendErrorCodes.MALFORMED_REQUEST, "No such endpoint."));
         return app;

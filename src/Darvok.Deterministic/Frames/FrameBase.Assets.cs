@@ -28,7 +28,7 @@ public partial class FrameBase
     {
         ArgumentNullException.ThrowIfNull(prototype);
         var entity = Create();
-        foreach (var template in prototype.Components)
+        foreach (var template in prototype.Templates)
         {
             template.Apply(this, entity);
         }

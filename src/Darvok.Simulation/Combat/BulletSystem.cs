@@ -5,6 +5,7 @@ using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using Darvok.Deterministic.Systems;
 using Darvok.Simulation.Model;
+using Darvok.Simulation.Model.Assets;
 using Darvok.Simulation.Model.Signals;
 
 namespace Darvok.Simulation.Combat;
@@ -22,13 +23,14 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
     {
         var f = (Frame)frame;
         var deltaTime = f.DeltaTime;
+        var robots = CombatHitBuffers.Robots;
+        var hits = CombatHitBuffers.Contact;
+        // The end of a bullet may hurt, kill or move robots: the robots are gathered again before
+        // the next contact test, so every bullet sees them as they are now.
+        bool gathered = false;
         var filter = f.Filter<BulletFields, Transform3D>();
         while (filter.Next(out var bullet))
         {
-            if (RaycastCollision(f, bullet))
-            {
-                continue;
-            }
             ref var fields = ref filter.Component1;
             ref var transform = ref filter.Component2;
             var data = f.FindAsset(fields.BulletData);
@@ -36,7 +38,21 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             {
                 SimulationLog.Error($"Bullet {bullet} names no bullet asset ({fields.BulletData.Id.Value}); it is removed.");
                 BulletEnd.Destroy(f, bullet);
+                gathered = false;
                 continue;
+            }
+            if (MayTouch(f, fields, data))
+            {
+                if (!gathered)
+                {
+                    robots.Gather<Status>(f);
+                    gathered = true;
+                }
+                if (Touch(f, bullet, fields, transform, data, robots, hits))
+                {
+                    gathered = false;
+                    continue;
+                }
             }
             var direction = fields.Direction;
             transform.Position += new FixedVector3(direction.X * deltaTime, direction.Y * deltaTime, direction.Z * deltaTime);
@@ -55,6 +71,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             if (outOfRange || (data.Duration > Fixed64.Zero && fields.Time >= data.Duration))
             {
                 data.BulletAction(f, bullet, EntityHandle.None);
+                gathered = false;
             }
         }
     }
@@ -70,6 +87,20 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         {
             return false;
         }
+        var data = f.FindAsset(fields.BulletData);
+        if (data == null || !MayTouch(f, fields, data))
+        {
+            return false;
+        }
+        var robots = CombatHitBuffers.Robots;
+        robots.Gather<Status>(f);
+        return Touch(f, bullet, fields, transform, data, robots, CombatHitBuffers.Contact);
+    }
+
+    // A bullet that does not move, or moves less than about 0.1 units a tick, or has no sound
+    // shape, never touches anything.
+    private static bool MayTouch(Frame f, in BulletFields fields, BulletData data)
+    {
         var direction = fields.Direction;
         if (direction.X.RawValue == 0 && direction.Y.RawValue == 0 && direction.Z.RawValue == 0)
         {
@@ -77,17 +108,20 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         }
         var deltaTime = f.DeltaTime;
         var step = new FixedVector3(direction.X * deltaTime, direction.Y * deltaTime, direction.Z * deltaTime);
-        if (step.SqrMagnitude.RawValue < MIN_STEP_SQUARED_RAW)
-        {
-            return false;
-        }
-        var data = f.FindAsset(fields.BulletData);
-        if (data == null)
-        {
-            return false;
-        }
-        var hits = CombatHitBuffers.Contact;
-        f.OverlapShape3D(data.ShapeConfig, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, hits);
+        return step.SqrMagnitude.RawValue >= MIN_STEP_SQUARED_RAW && data.HasContactShape;
+    }
+
+    /// <summary>
+    /// <see cref="RaycastCollision"/> for a bullet that may touch, with its components and asset
+    /// in hand. Only walls and entities with a status can stop a bullet, so the overlap looks at
+    /// no other entity: its hits are the whole overlap's without those passed over anyway, in
+    /// the same order.
+    /// </summary>
+    private static bool Touch(Frame f, EntityHandle bullet, in BulletFields fields, in Transform3D transform, BulletData data, PhysicsTargets3D robots,
+        PhysicsHitBuffer3D hits)
+    {
+        var source = fields.Source;
+        f.OverlapShape3D(data.ContactShape, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, robots, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             var entity = hits[i].Entity;
@@ -100,7 +134,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
                 data.BulletAction(f, bullet, EntityHandle.None);
                 return true;
             }
-            if (entity == fields.Source || !f.TryGet(entity, out Status status) || status.IsDead)
+            if (entity == source || !f.TryGet(entity, out Status status) || status.IsDead)
             {
                 continue;
             }

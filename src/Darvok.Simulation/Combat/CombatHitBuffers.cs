@@ -21,6 +21,12 @@ internal static class CombatHitBuffers
 
     public static PhysicsHitBuffer3D Blast => _blast ??= new PhysicsHitBuffer3D(CAPACITY);
 
+    [ThreadStatic]
+    private static PhysicsTargets3D? _robots;
+
+    /// <summary>What a bullet can touch besides walls: the entities with a status, gathered by the bullets' system.</summary>
+    public static PhysicsTargets3D Robots => _robots ??= new PhysicsTargets3D();
+
     /// <summary>Every layer: the combat queries never filter by layer.</summary>
     public const int ALL_LAYERS = -1;
 }

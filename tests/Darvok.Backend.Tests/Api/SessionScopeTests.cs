@@ -18,6 +18,7 @@ public sealed class SessionScopeTests
         { BackendApiPaths.UPDATE_MATCH_EVENT, "{\"match_code\":\"ABC\",\"type\":2,\"lst\":[]}" },
         { BackendApiPaths.UPDATE_MATCH_RESULT, "{\"match_code\":\"ABC\",\"results\":[]}" },
         { BackendApiPaths.GET_MATCH_RESULT, "{\"match_code\":\"ABC\"}" },
+        { BackendApiPaths.SESSION_USER, "{\"transid\":\"a\"}" },
     };
 
     [Theory]

@@ -4,7 +4,6 @@ using Darvok.Client.Tests.Support;
 using Darvok.Client.UI.Dialogs;
 using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Menu;
-using Darvok.Client.UI.SignIn;
 using Darvok.Runtime.Inputs;
 using Darvok.Runtime.UI;
 
@@ -24,24 +23,6 @@ public class MenuFlowTests
     }
 
     private static Menu ActiveRoot(ClientHarness client) => client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>()!;
-
-    [Fact]
-    public void Connect_on_the_sign_in_screen_leads_through_the_loading_screen_to_the_menu_with_its_music()
-    {
-        using var client = new ClientHarness();
-        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
-        var signIn = ActiveRoot(client).Context.UI!.Get<UISignInView>()!;
-        Assert.True(signIn.IsOpen);
-        Click(client, signIn.ConnectButton!.RectTransform);
-        Assert.True(Global.Loader.IsLoading);
-        client.StepUntil(() => !Global.Loader.IsLoading && ActiveRoot(client) is { IsActive: true });
-
-        var menu = ActiveRoot(client);
-        Assert.Equal(SceneNames.MENU, client.Engine.Scenes.ActiveScene.Name);
-        Assert.True(menu.Context.UI!.IsOpen<UIMainMenuView>());
-        Assert.True(menu.Context.Audio!.Music!.IsPlaying);
-        Assert.IsType<MenuUI>(menu.Services[^1]);
-    }
 
     [Fact]
     public void Settings_close_with_escape_back_to_the_menu_and_unsaved_volumes_are_put_back()

@@ -1,4 +1,5 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using static Darvok.Deterministic.Tests.Physics.PhysicsWorld;
@@ -26,25 +27,7 @@ public class QueryReferenceTests
         int found = CompareQueries(world, random);
 
         // Teleport, disable, reshape and remove without a step: the queries must see the frame as it is now.
-        var frame = world.Frame;
-        foreach (var entity in entities.Where(e => frame.Exists(e)).Take(40))
-        {
-            switch (random.Next(4))
-            {
-                case 0:
-                    frame.Get<Transform3D>(entity).Position = RandomPoint(random, 40);
-                    break;
-                case 1 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Enabled = false;
-                    break;
-                case 2 when frame.Has<PhysicsCollider3D>(entity):
-                    frame.Get<PhysicsCollider3D>(entity).Shape = RandomShape(random);
-                    break;
-                case 3:
-                    frame.Remove<Transform3D>(entity);
-                    break;
-            }
-        }
+        Disturb(world.Frame, entities, random);
         found += CompareQueries(world, random);
 
         for (int tick = 0; tick < 5; tick++)
@@ -74,6 +57,98 @@ public class QueryReferenceTests
             truncatedSeen |= hits.Truncated;
         }
         Assert.True(truncatedSeen, "Some lines should find more hits than the buffer holds.");
+    }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(12, true)]
+    [InlineData(13, false)]
+    public void Overlaps_among_gathered_targets_give_the_whole_overlap_on_those_targets(int seed, bool withUnusableShape)
+    {
+        var random = new System.Random(seed);
+        var world = new PhysicsWorld(RandomStatics(random));
+        var entities = Populate(world, random, withUnusableShape);
+        int found = CompareTargetOverlaps(world, random);
+
+        // Moved, disabled, reshaped and removed, then gathered again: the set sees the frame as it is now.
+        Disturb(world.Frame, entities, random);
+        found += CompareTargetOverlaps(world, random);
+        for (int tick = 0; tick < 5; tick++)
+        {
+            world.Tick();
+        }
+        found += CompareTargetOverlaps(world, random);
+        Assert.True(found > 0, "The random overlaps should meet targets.");
+    }
+
+    [Fact]
+    public void Targets_gathered_in_another_tick_or_frame_are_refused()
+    {
+        var world = new PhysicsWorld();
+        world.Dynamic(V(0, 0, 0), Shape3D.Sphere(F(1)));
+        var targets = new PhysicsTargets3D();
+        targets.Gather<PhysicsBody3D>(world.Frame);
+        var hits = new PhysicsHitBuffer3D();
+        Assert.Equal(1, world.Frame.OverlapShape3D(Shape3D.Sphere(F(1)), V(1, 0, 0), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, targets, hits));
+
+        world.Tick();
+        Assert.Throws<InvalidOperationException>(() =>
+            world.Frame.OverlapShape3D(Shape3D.Sphere(F(1)), V(1, 0, 0), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, targets, hits));
+        var copy = world.NewFrame();
+        copy.CopyFrom(world.Frame);
+        Assert.Throws<InvalidOperationException>(() =>
+            copy.OverlapShape3D(Shape3D.Sphere(F(1)), V(1, 0, 0), FixedQuaternion.Identity, -1, PhysicsQueryKinds.All, targets, hits));
+    }
+
+    // Every transform holder as targets must give the whole overlap; the bodies alone, its hits on bodies and statics.
+    private static int CompareTargetOverlaps(PhysicsWorld world, System.Random random)
+    {
+        var frame = world.Frame;
+        var hits = new PhysicsHitBuffer3D(256);
+        var everything = new PhysicsTargets3D();
+        var bodies = new PhysicsTargets3D();
+        everything.Gather<Transform3D>(frame);
+        bodies.Gather<PhysicsBody3D>(frame);
+        int found = 0;
+        for (int i = 0; i < QUERIES * 4; i++)
+        {
+            int layerMask = random.Next(4) == 0 ? random.Next(1, 64) : -1;
+            var kinds = random.Next(3) == 0 ? (PhysicsQueryKinds)random.Next(16) : PhysicsQueryKinds.All;
+            var probe = RandomShape(random);
+            var at = RandomPoint(random, 45);
+            var rotation = RandomRotation(random);
+            var expected = ReferenceQueries.Overlap(frame, probe, at, rotation, layerMask, kinds);
+            string query = $"{probe} at {at}, layers {layerMask}, kinds {kinds}";
+            frame.OverlapShape3D(probe, at, rotation, layerMask, kinds, everything, hits);
+            AssertSameHits(expected, hits, query + " among every entity");
+            frame.OverlapShape3D(probe, at, rotation, layerMask, kinds, bodies, hits);
+            AssertSameHits(expected.Where(h => h.IsStatic || frame.Has<PhysicsBody3D>(h.Entity)).ToList(), hits, query + " among bodies");
+            found += expected.Count;
+        }
+        return found;
+    }
+
+    // Teleports, disables, reshapes or strips the transform of up to 40 live entities, without a step.
+    private static void Disturb(FrameBase frame, List<EntityHandle> entities, System.Random random)
+    {
+        foreach (var entity in entities.Where(e => frame.Exists(e)).Take(40))
+        {
+            switch (random.Next(4))
+            {
+                case 0:
+                    frame.Get<Transform3D>(entity).Position = RandomPoint(random, 40);
+                    break;
+                case 1 when frame.Has<PhysicsCollider3D>(entity):
+                    frame.Get<PhysicsCollider3D>(entity).Enabled = false;
+                    break;
+                case 2 when frame.Has<PhysicsCollider3D>(entity):
+                    frame.Get<PhysicsCollider3D>(entity).Shape = RandomShape(random);
+                    break;
+                case 3:
+                    frame.Remove<Transform3D>(entity);
+                    break;
+            }
+        }
     }
 
     private static int CompareQueries(PhysicsWorld world, System.Random random)

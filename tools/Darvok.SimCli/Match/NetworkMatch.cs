@@ -162,7 +162,7 @@ public static class NetworkMatch
     }
 
     /// <summary>The relay's confirmed stream played back offline up to <paramref name="lastTick"/>.</summary>
-    private static (Frame Frame, MatchSessionGame Game) Replay(MatchPlan plan, IReadOnlyList<SimulatedConfirmation> confirmed, int lastTick, HalfwaySnapshot? snapshot)
+    public static (Frame Frame, MatchSessionGame Game) Replay(MatchPlan plan, IReadOnlyList<SimulatedConfirmation> confirmed, int lastTick, HalfwaySnapshot? snapshot)
     {
         var game = new MatchSessionGame(plan.Content);
         var runner = SessionRunner.Start(new SessionStartParameters
@@ -187,7 +187,7 @@ public static class NetworkMatch
     }
 
     /// <summary>The first checksum a peer took that is missing from or differs from the replay's, or null.</summary>
-    private static string? Difference(IReadOnlyList<SortedDictionary<int, ulong>> peers, IReadOnlyDictionary<int, ulong> replayed, int lastTick)
+    public static string? Difference(IReadOnlyList<SortedDictionary<int, ulong>> peers, IReadOnlyDictionary<int, ulong> replayed, int lastTick)
     {
         int interval = SessionStartParameters.DEFAULT_CHECKSUM_INTERVAL_TICKS;
         for (int tick = interval; tick <= lastTick; tick += interval)

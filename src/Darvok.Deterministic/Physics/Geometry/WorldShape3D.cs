@@ -78,7 +78,8 @@ internal struct WorldShape3D
         world.Extents = shape.Extents;
         world.HalfHeight = shape.HalfHeight;
         world.AxisAligned = identity;
-        if (identity)
+        // A sphere looks the same however it is turned: nothing reads its axes.
+        if (identity || shape.Type == Shape3DType.Sphere)
         {
             world.AxisX = FixedVector3.Right;
             world.AxisY = FixedVector3.Up;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -68,7 +69,32 @@ public static class PhysicsQueries3D
     /// <returns>The number of hits in <paramref name="hits"/>.</returns>
     /// <remarks>Never inlined into a caller, as <see cref="LineCast3D"/>.</remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int OverlapShape3D(this FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits)
+    public static int OverlapShape3D(this FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits) =>
+        Overlap(frame, in shape, position, rotation, layerMask, kinds, null, hits);
+
+    /// <summary>
+    /// <see cref="OverlapShape3D(FrameBase, in Shape3D, FixedVector3, FixedQuaternion, int, PhysicsQueryKinds, PhysicsHitBuffer3D)"/>
+    /// limited to the static geometry and the entities of <paramref name="targets"/>, gathered
+    /// from this frame in this tick: the hits are those of the whole query on these, in its order.
+    /// </summary>
+    /// <returns>The number of hits in <paramref name="hits"/>.</returns>
+    /// <remarks>
+    /// Only a query that would find more hits than <paramref name="hits"/> holds can differ from
+    /// the whole one filtered: the whole one drops the last in its order, entities of the set
+    /// among them, where this one has room for them.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int OverlapShape3D(this FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds,
+        PhysicsTargets3D targets, PhysicsHitBuffer3D hits)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(targets);
+        targets.RequireGatheredFor(frame);
+        return Overlap(frame, in shape, position, rotation, layerMask, kinds, targets, hits);
+    }
+
+    private static int Overlap(FrameBase frame, in Shape3D shape, FixedVector3 position, FixedQuaternion rotation, int layerMask, PhysicsQueryKinds kinds,
+        PhysicsTargets3D? targets, PhysicsHitBuffer3D hits)
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(hits);
@@ -89,7 +115,14 @@ public static class PhysicsQueries3D
             }
         }
         var query = new OverlapEntityTest(in placed);
-        EntityPass(frame, in placed.Bounds, layerMask, kinds, hits, ref query);
+        if (targets == null)
+        {
+            EntityPass(frame, in placed.Bounds, layerMask, kinds, hits, ref query);
+        }
+        else
+        {
+            TargetPass(frame, targets, in placed.Bounds, layerMask, kinds, hits, ref query);
+        }
         return hits.Count;
     }
 
@@ -137,11 +170,7 @@ public static class PhysicsQueries3D
     private static void EntityPass<TTest>(FrameBase frame, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
         where TTest : struct, IEntityTest, allows ref struct
     {
-        // A game without the physics components still queries safely.
-        var colliders = frame.FindStorage<PhysicsCollider3D>();
-        var transforms = frame.FindStorage<Transform3D>();
-        var bodies = frame.FindStorage<PhysicsBody3D>();
-        if (colliders == null || transforms == null || bodies == null || colliders.Count == 0)
+        if (!TryFindStorages(frame, out var colliders, out var transforms, out var bodies))
         {
             return;
         }
@@ -209,6 +238,53 @@ public static class PhysicsQueries3D
         }
     }
 
+    /// <summary>
+    /// <see cref="EntityPass"/> over the gathered targets alone: each is turned away by its
+    /// gathered position and reach exactly where the candidate checks would turn it away, and
+    /// the rest get those checks on their components as the frame holds them now.
+    /// </summary>
+    private static void TargetPass<TTest>(FrameBase frame, PhysicsTargets3D targets, in Aabb3D bounds, int layerMask, PhysicsQueryKinds kinds, PhysicsHitBuffer3D hits, ref TTest test)
+        where TTest : struct, IEntityTest, allows ref struct
+    {
+        if (!TryFindStorages(frame, out var colliders, out var transforms, out var bodies))
+        {
+            return;
+        }
+        if (!targets.CellsNear(in bounds, out int x0, out int x1, out int z0, out int z1))
+        {
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            foreach (ref readonly var target in targets.Row(z, x0, x1))
+            {
+                long reach = target.Reach;
+                if (!((target.X - reach <= bounds.MaxX) & (target.X + reach >= bounds.MinX) & (target.Z - reach <= bounds.MaxZ) & (target.Z + reach >= bounds.MinZ)
+                    & (target.Y - reach <= bounds.MaxY) & (target.Y + reach >= bounds.MinY)))
+                {
+                    continue;
+                }
+                int slot = transforms.SlotOf(target.Owner);
+                if (slot >= 0)
+                {
+                    ConsiderCandidate(target.Owner, in transforms.DataAt(slot), colliders, bodies, in bounds, layerMask, kinds, hits, ref test);
+                }
+            }
+        }
+    }
+
+    // The storages the entity passes read; false when there is no collider to meet. A game
+    // without the physics components still queries safely.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryFindStorages(FrameBase frame, [NotNullWhen(true)] out Entities.ComponentStorage<PhysicsCollider3D>? colliders,
+        [NotNullWhen(true)] out Entities.ComponentStorage<Transform3D>? transforms, [NotNullWhen(true)] out Entities.ComponentStorage<PhysicsBody3D>? bodies)
+    {
+        colliders = frame.FindStorage<PhysicsCollider3D>();
+        transforms = frame.FindStorage<Transform3D>();
+        bodies = frame.FindStorage<PhysicsBody3D>();
+        return colliders != null && transforms != null && bodies != null && colliders.Count > 0;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<long> LoadPosition(ref Transform3D transform) =>
         Vector256.LoadUnsafe(ref Unsafe.As<Transform3D, long>(ref transform));
@@ -247,7 +323,7 @@ public static class PhysicsQueries3D
     }
 
     // A usable shape reaches less than this far (offsets within the world, sizes within the limit).
-    private static readonly long REACH_LIMIT = PhysicsLimits.MaxCoordinate.RawValue * 4;
+    internal static readonly long REACH_LIMIT = PhysicsLimits.MaxCoordinate.RawValue * 4;
 
     // Apart from the candidate checks, so that their frame stays small: most candidates end there.
     [MethodImpl(MethodImplOptions.NoInlining)]

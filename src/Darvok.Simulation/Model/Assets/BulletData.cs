@@ -10,7 +10,24 @@ namespace Darvok.Simulation.Model.Assets;
 public class BulletData : AssetObject
 {
     public EntityPrototypeRef BulletPrototype { get; init; }
-    public ShapeConfig3D ShapeConfig { get; init; }
+    private readonly ShapeConfig3D _shapeConfig;
+
+    public ShapeConfig3D ShapeConfig
+    {
+        get => _shapeConfig;
+        init
+        {
+            _shapeConfig = value;
+            HasContactShape = value.Validate() == null;
+            ContactShape = HasContactShape ? value.CreateShape() : default;
+        }
+    }
+
+    /// <summary><see cref="ShapeConfig"/> as a collider shape, made once: every bullet of the asset is tested with it in every tick.</summary>
+    internal Shape3D ContactShape { get; private init; }
+
+    /// <summary>Whether <see cref="ShapeConfig"/> is sound; a bullet without a sound shape touches nothing.</summary>
+    internal bool HasContactShape { get; private init; }
 #pragma warning disable IDE1006 // authored name, letter for letter
     public bool bounce { get; init; }
 #pragma warning restore IDE1006

@@ -1,0 +1,46 @@
+namespace Darvok.Networking;
+
+/// <summary>Transport tuning shared by connectors and listeners; both ends of a link should agree on the key and the sizes.</summary>
+public sealed class NetworkSettings
+{
+    /// <summary>Both ends must present the same key; it keeps strangers' traffic out, it is no secret.</summary>
+    public string ConnectionKey { get; set; } = "Darvok";
+
+    /// <summary>Largest message either way, in bytes; a larger incoming one closes the connection.</summary>
+    public int MaxMessageSize { get; set; } = 64 * 1024;
+
+    /// <summary>How long a connect attempt may take before it fails.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Silence from the peer longer than this ends the connection with <see cref="DisconnectReason.Timeout"/>.</summary>
+    public TimeSpan DisconnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How often an idle link is probed; also how often round-trip times are measured.</summary>
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Stream transport: unsent bytes per connection beyond which it is closed instead of blocking the sender.</summary>
+    public int MaxPendingSendBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Listeners: connections beyond this are refused.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    internal void Validate()
+    {
+        if (MaxMessageSize < 16)
+        {
+            throw new ArgumentOutOfRangeException(nameof(MaxMessageSize), MaxMessageSize, "MaxMessageSize must be at least 16 bytes.");
+        }
+        if (ConnectTimeout <= TimeSpan.Zero || DisconnectTimeout <= TimeSpan.Zero || PingInterval <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(ConnectTimeout), "Time-outs and the ping interval must be positive.");
+        }
+        if (PingInterval >= DisconnectTimeout)
+        {
+            throw new ArgumentOutOfRangeException(nameof(PingInterval), "PingInterval must be shorter than DisconnectTimeout, or idle links would time out.");
+        }
+        if (MaxConnections < 1 || MaxPendingSendBytes < MaxMessageSize)
+        {
+            throw new ArgumentOutOfRangeException(nameof(MaxConnections), "MaxConnections must be positive and MaxPendingSendBytes at least MaxMessageSize.");
+        }
+    }
+}

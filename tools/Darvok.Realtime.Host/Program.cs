@@ -1,0 +1,3 @@
+using Darvok.Realtime.Host;
+
+return RealtimeHostApp.Run(args, Console.Out, Console.Error);
