@@ -55,8 +55,9 @@ using var log = new DesktopLog(engine.Device.DataFolder);
 // load, and the connect scene waits for whatever of that start is left.
 var configured = ServiceConfiguration.Resolve(engine.Device.DataFolder, options);
 Task<LocalServices?> localServices;
-if (configured.Count > 0)
+if (configured.Count > 0 || options.Offline)
 {
+    // An offline match needs no service at all.
     ClientSettingsSource.Set(configured);
     localServices = Task.FromResult<LocalServices?>(null);
 }
@@ -99,7 +100,14 @@ if (options.UntilScene is { } untilScene)
         }
     });
 }
-ClientStartup.Start(engine, options.Scene);
+if (options.Offline)
+{
+    ClientStartup.StartOffline(engine, new Darvok.Client.Session.OfflineMatchOptions { Map = options.Map, Bots = options.Bots, MatchSeconds = options.MatchSeconds, Autopilot = options.Autopilot });
+}
+else
+{
+    ClientStartup.Start(engine, options.Scene);
+}
 
 if (options.Frames is not { } frames)
 {
@@ -122,6 +130,10 @@ else
     }
 }
 Console.WriteLine($"scene: {engine.Scenes.ActiveScene.Name}");
+foreach (var line in MatchReport.Lines(engine))
+{
+    Console.WriteLine(line);
+}
 WriteTiming("startup_to_connect_ms", firstMenuFrame.ConnectMilliseconds);
 WriteTiming("startup_to_menu_ms", firstMenuFrame.Milliseconds);
 WriteTiming("local_wallet_to_menu_ms", firstMenuFrame.LocalWalletMilliseconds);

@@ -45,6 +45,7 @@ public static class GlobalSettingsContent
             OptionsValue.Ranged(RuntimeSettings.KEY_MUSIC_VOLUME, -12f, MIN_VOLUME, MAX_VOLUME),
             OptionsValue.Ranged(RuntimeSettings.KEY_EFFECTS_VOLUME, -6f, MIN_VOLUME, MAX_VOLUME),
             new OptionsValue(RuntimeSettings.KEY_WINDOWED, true),
+            new OptionsValue(RuntimeSettings.KEY_ON_SCREEN_JOYSTICKS, false),
             OptionsValue.Ranged(RuntimeSettings.KEY_RESOLUTION, 0, 0, 16),
             OptionsValue.Ranged(RuntimeSettings.KEY_GRAPHICS_QUALITY, 2, 0, 2),
         ]),

@@ -29,6 +29,9 @@ public abstract class Game : CoreBehaviour
 
     public IReadOnlyList<GameService> Services => _allServices;
 
+    /// <summary>The scene's input service (the back key), set by the scene builder; ticked before the UI.</summary>
+    public GameService? InputService { get; init; }
+
     /// <summary>Deinitialises this scene root, then quits the application.</summary>
     public void Quit()
     {
@@ -99,10 +102,13 @@ public abstract class Game : CoreBehaviour
         RuntimeSettings = Global.RuntimeSettings,
     };
 
-    /// <summary>The UI root of this root's own scene; a match scene also takes the in-match UI scene loaded beside it.</summary>
+    /// <summary>
+    /// The UI root of this root's own scene; a match scene also takes the in-match UI loaded beside it (only an
+    /// in-match UI: the loading screen's UI is loaded beside it too while the loader swaps scenes).
+    /// </summary>
     protected GameUI? FindUI() =>
         Object.Scene.FindObjectOfType<GameUI>(includeInactive: true)
-        ?? (LoadsGameplayUIScene ? Engine.FindObjectOfType<GameUI>(includeInactive: true) : null);
+        ?? (LoadsGameplayUIScene ? Engine.FindObjectOfType<GameplayUI>(includeInactive: true) : null);
 
     /// <summary>The scene's services in tick order; the UI root is appended on the first frame.</summary>
     protected virtual void AddServices(List<GameService> services)
@@ -110,6 +116,10 @@ public abstract class Game : CoreBehaviour
         if (SceneAudio is not null)
         {
             services.Add(SceneAudio);
+        }
+        if (InputService is not null)
+        {
+            services.Add(InputService);
         }
     }
 
