@@ -12,7 +12,7 @@ namespace Darvok.Deterministic.Session.Recording;
 public sealed class ReplaySeeker
 {
     /// <summary>Ticks one runner update may simulate while seeking.</summary>
-    private const int TICKS_PER_UPDATE = 256;
+    private const int TICKS_PER_UPDATE = 240;
 
     private readonly ISessionGame _game;
     private readonly MatchRecord _record;
@@ -125,5 +125,7 @@ public sealed class ReplaySeeker
         InputDelayTicks = 0,
         ChecksumIntervalTicks = 0,
         MaxTicksPerUpdate = TICKS_PER_UPDATE,
+        // Every tick is confirmed at once: the clock may run as far as one update takes it.
+        MaxPredictionTicks = TICKS_PER_UPDATE,
     });
 }
