@@ -13,8 +13,8 @@ namespace Darvok.Simulation.Checksum;
 /// </summary>
 public static class DesyncReport
 {
-    /// <summary>The two files written.</summary>
-    public sealed record Files(string Dump, string Snapshot);
+    /// <summary>The files written: the dump, the snapshot, and the record they were rebuilt from (the diff tool reads snapshots with it).</summary>
+    public sealed record Files(string Dump, string Snapshot, string Record);
 
     /// <param name="folder">Where the files go (created when missing), e.g. the client's data folder.</param>
     /// <param name="record">This client's record of the match so far (<see cref="MatchRecorder.Snapshot"/>).</param>
@@ -41,8 +41,11 @@ public static class DesyncReport
         seeker.Advance(mismatchTick - agreed);
         frame = (Frame)seeker.Runner.VerifiedFrame;
         var dumpPath = Path.Combine(folder, $"desync-{mismatchTick}.dump.txt");
-        File.WriteAllText(dumpPath, frame.DumpFrame(0));
+        // Raw values, so that a drift of the last bit of a fixed-point value shows.
+        File.WriteAllText(dumpPath, frame.DumpFrame(Frame.DumpFlag_PrintRawValues));
         seeker.Runner.Shutdown();
-        return new Files(dumpPath, snapshotPath);
+        var recordPath = Path.Combine(folder, $"desync-{mismatchTick}.record");
+        MatchRecorder.FromRecord(record, mismatchTick).Save(recordPath, mismatchTick, frame.CalculateChecksum());
+        return new Files(dumpPath, snapshotPath, recordPath);
     }
 }

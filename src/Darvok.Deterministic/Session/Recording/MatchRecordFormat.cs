@@ -63,10 +63,22 @@ public static class MatchRecordFormat
     public static MatchRecord Read(Stream input, MatchRecordHeader? expected)
     {
         ArgumentNullException.ThrowIfNull(input);
+        using var file = new MemoryStream();
+        input.CopyTo(file);
+        var raw = file.GetBuffer().AsSpan(0, (int)file.Length);
+        if (raw.Length == 0)
+        {
+            throw new MatchRecordFormatException("truncated: the file is empty");
+        }
+        if (raw.Length < 2 || raw[0] != 0x1f || raw[1] != 0x8b)
+        {
+            throw new MatchRecordFormatException("not a match record (not gzip data)");
+        }
+        file.Position = 0;
         byte[] data;
         try
         {
-            using var gzip = new GZipStream(input, CompressionMode.Decompress, leaveOpen: true);
+            using var gzip = new GZipStream(file, CompressionMode.Decompress, leaveOpen: true);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int read;
@@ -86,7 +98,7 @@ public static class MatchRecordFormat
         }
         if (data.Length < Magic.Length || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
-            throw new MatchRecordFormatException(data.Length == 0 ? "truncated: the file holds no data" : "not a match record (wrong magic)");
+            throw new MatchRecordFormatException(data.Length == 0 ? "truncated: the compressed data holds nothing" : "not a match record (wrong magic)");
         }
         return Parse(data, expected);
     }

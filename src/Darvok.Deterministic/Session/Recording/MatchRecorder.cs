@@ -144,6 +144,27 @@ public sealed class MatchRecorder : IVerifiedInputObserver
         }
     }
 
+    /// <summary>A recorder holding a record's ticks up to <paramref name="lastTick"/>, to save them as a file of their own.</summary>
+    public static MatchRecorder FromRecord(MatchRecord record, int lastTick)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var recorder = new MatchRecorder(record.Header, record.PlayerCount, record.UpdateRate, record.RuntimeConfig, record.InitialTick);
+        lastTick = System.Math.Min(lastTick, record.LastTick);
+        for (int tick = record.FirstTick; tick <= lastTick; tick++)
+        {
+            for (int slot = 0; slot < record.PlayerCount; slot++)
+            {
+                var input = record.Input(tick, slot, out var flags);
+                recorder.OnVerifiedInput(tick, slot, input, flags, record.Command(tick, slot));
+            }
+        }
+        foreach (var (tick, slot, message) in record.AllPlayerData.Where(p => p.Tick <= lastTick))
+        {
+            recorder.OnVerifiedPlayerData(tick, slot, message);
+        }
+        return recorder;
+    }
+
     /// <summary>The ticks recorded so far, readable as a record.</summary>
     public MatchRecord Snapshot() =>
         MatchRecordFormat.FromBody(Header, PlayerCount, UpdateRate, InitialTick, RuntimeConfig, _body.GetBuffer().AsSpan(0, (int)_body.Length));

@@ -66,6 +66,17 @@ public sealed class ReplaySeeker
         Advance(tick - Tick);
     }
 
+    /// <summary>
+    /// Continues from another frame of this replay's simulation (made with the runner's
+    /// context, e.g. read from a peer's snapshot): the record's input is played on from its tick.
+    /// </summary>
+    public void ContinueFrom(FrameBase frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        _runner.Shutdown();
+        _runner = Start(frame);
+    }
+
     /// <summary>Simulates the next <paramref name="ticks"/> ticks (not past the record's end).</summary>
     public void Advance(int ticks)
     {
@@ -82,13 +93,16 @@ public sealed class ReplaySeeker
         }
     }
 
+    /// <summary>A blank frame of this replay's simulation, e.g. to read a snapshot into and <see cref="ContinueFrom"/> it.</summary>
+    public FrameBase CreateFrame() => _game.CreateFrame(_runner.Context);
+
     private void Save()
     {
         if (_saved.ContainsKey(Tick))
         {
             return;
         }
-        var frame = _game.CreateFrame(_runner.Context);
+        var frame = CreateFrame();
         frame.CopyFrom(_runner.VerifiedFrame);
         _saved.Add(Tick, frame);
     }
