@@ -6,10 +6,17 @@ public static class DumpDifference
     /// <summary>One value that differs; a value missing on one side is null there.</summary>
     public sealed record Change(DumpField Field, string? Left, string? Right);
 
+    /// <summary>
+    /// Frame-heap addresses: a frame read from a snapshot lays its heap out anew, so they
+    /// differ between peers whose state is the same; they are left out of the comparison.
+    /// </summary>
+    public static bool IsHeapAddress(DumpField field) =>
+        field.Field.EndsWith("Ptr.Offset", StringComparison.Ordinal);
+
     public static List<Change> Compare(string left, string right)
     {
-        var a = DumpFields.Parse(left);
-        var b = DumpFields.Parse(right);
+        var a = DumpFields.Parse(left).Where(f => !IsHeapAddress(f)).ToList();
+        var b = DumpFields.Parse(right).Where(f => !IsHeapAddress(f)).ToList();
         var byKey = new Dictionary<string, DumpField>();
         foreach (var field in b)
         {
