@@ -8,9 +8,10 @@ namespace Darvok.Deterministic.Session.Recording;
 /// The record file: one gzip stream holding the magic "DVKR", the format version, the build's
 /// header (game version, content checksum), player count, tick rate, initial tick and the
 /// match configuration, then one entry per slot and tick in tick order (a record equal to the
-/// slot's previous one without a command is a single byte), player-data entries with their
-/// tick, and an end entry with the final tick and its checksum. Integers are little-endian,
-/// lengths unsigned LEB128.
+/// slot's previous one without a command is a single byte; one of the previous one's length is
+/// its bytes XOR the previous ones, so that what stayed the same compresses to almost nothing),
+/// player-data entries with their tick, and an end entry with the final tick and its checksum.
+/// Integers are little-endian, lengths unsigned LEB128.
 /// </summary>
 public static class MatchRecordFormat
 {
@@ -24,6 +25,7 @@ public static class MatchRecordFormat
     internal const byte ENTRY_INPUT_COMMAND = 2;
     internal const byte ENTRY_PLAYER_DATA = 3;
     internal const byte ENTRY_END = 4;
+    internal const byte ENTRY_INPUT_CHANGED = 5;
 
     private static readonly byte[] Magic = "DVKR"u8.ToArray();
 
@@ -173,6 +175,22 @@ public static class MatchRecordFormat
                     {
                         commands[MatchRecord.Key(tick, slot)] = reader.Bytes(reader.Length(MAX_ENTRY_BYTES)).ToArray();
                     }
+                    break;
+                case ENTRY_INPUT_CHANGED:
+                    if (previous[slot] is not { } before)
+                    {
+                        throw new MatchRecordFormatException($"corrupted: a change of slot {slot}'s record at tick {tick} without a record before it");
+                    }
+                    var changedFlags = (InputFlags)reader.Byte();
+                    var changed = reader.Bytes(before.Length).ToArray();
+                    for (int i = 0; i < changed.Length; i++)
+                    {
+                        changed[i] ^= before[i];
+                    }
+                    previous[slot] = changed;
+                    previousFlags[slot] = changedFlags;
+                    inputs.Add(changed);
+                    flags.Add(changedFlags);
                     break;
                 case ENTRY_PLAYER_DATA:
                     int dataSlot = reader.Byte();

@@ -75,10 +75,24 @@ public sealed class MatchRecorder : IVerifiedInputObserver
         }
         else
         {
-            _body.WriteByte(hasCommand ? MatchRecordFormat.ENTRY_INPUT_COMMAND : MatchRecordFormat.ENTRY_INPUT);
-            _body.WriteByte((byte)flags);
-            MatchRecordFormat.WriteLength(_body, input.Length);
-            _body.Write(input);
+            var previous = _previous[slot].AsSpan(0, _previousLength[slot]);
+            if (!hasCommand && _hasPrevious[slot] && input.Length == previous.Length)
+            {
+                // Bytes that stayed the same become zeros, which compress to almost nothing.
+                _body.WriteByte(MatchRecordFormat.ENTRY_INPUT_CHANGED);
+                _body.WriteByte((byte)flags);
+                for (int i = 0; i < input.Length; i++)
+                {
+                    _body.WriteByte((byte)(input[i] ^ previous[i]));
+                }
+            }
+            else
+            {
+                _body.WriteByte(hasCommand ? MatchRecordFormat.ENTRY_INPUT_COMMAND : MatchRecordFormat.ENTRY_INPUT);
+                _body.WriteByte((byte)flags);
+                MatchRecordFormat.WriteLength(_body, input.Length);
+                _body.Write(input);
+            }
             if (hasCommand)
             {
                 MatchRecordFormat.WriteLength(_body, command.Length);
