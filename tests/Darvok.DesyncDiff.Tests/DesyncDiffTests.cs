@@ -104,7 +104,7 @@ public class DesyncDiffTests : IDisposable
         File.WriteAllText(driftedDump, Dump(FrameAt(MISMATCH_TICK, drift: true, out string entity)));
 
         var dumps = Run(files.Dump, driftedDump);
-        var agreeing = Run("--record", files.Record, "--snapshot", files.Snapshot);
+        var agreeing = Run("--record", files.Record!, "--snapshot", files.Snapshot!);
 
         Assert.Equal(DesyncDiffApp.EXIT_DIFFERENT, dumps.Code);
         Assert.StartsWith($"first difference: entity {entity}, component Status, field CurrentHealth: ", dumps.Output[0], StringComparison.Ordinal);
@@ -119,8 +119,8 @@ public class DesyncDiffTests : IDisposable
         string snapshot = Path.Combine(_folder, "peer.snapshot");
         File.WriteAllBytes(snapshot, FrameAt(300, drift: true, out string entity).Serialize(FrameSnapshotMode.Serialize));
 
-        var run = Run("--record", files.Record, "--snapshot", snapshot);
-        var both = Run("--record", files.Record, files.Snapshot, snapshot);
+        var run = Run("--record", files.Record!, "--snapshot", snapshot);
+        var both = Run("--record", files.Record!, files.Snapshot!, snapshot);
 
         Assert.Equal(DesyncDiffApp.EXIT_DIFFERENT, run.Code);
         Assert.StartsWith("first differing tick: 300 ", run.Output[0], StringComparison.Ordinal);

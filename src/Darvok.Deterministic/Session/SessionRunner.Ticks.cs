@@ -218,7 +218,9 @@ public sealed partial class SessionRunner
         int interval = _parameters.ChecksumIntervalTicks;
         if (interval > 0 && tick % interval == 0)
         {
-            _transport.SendChecksum(tick, _game.CalculateChecksum(_verified));
+            ulong checksum = _game.CalculateChecksum(_verified);
+            _transport.SendChecksum(tick, checksum);
+            _parameters.ChecksumSent?.Invoke(_verified, checksum);
         }
     }
 }

@@ -72,6 +72,12 @@ public sealed class SessionStartParameters
     /// <summary>Called with the tick whose checksum the transport reported as different between peers.</summary>
     public Action<SessionRunner, int>? ChecksumMismatch { get; init; }
 
+    /// <summary>
+    /// Called with the verified frame whose checksum just went to the transport, and the
+    /// checksum (to keep the frame for a desync report); it must not change the frame.
+    /// </summary>
+    public Action<FrameBase, ulong>? ChecksumSent { get; init; }
+
     /// <summary>Sees every verified tick's confirmed input and player data (a <see cref="MatchRecorder"/>); none records nothing.</summary>
     public IVerifiedInputObserver? Recorder { get; init; }
 
