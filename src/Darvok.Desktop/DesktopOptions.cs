@@ -15,6 +15,16 @@ internal sealed record DesktopOptions
           --screenshot FILE   with --frames: save the last frame to FILE (PNG); needs a window
           --data-dir DIR      where the preferences and logs live (default: the user's data folder)
           --scene NAME        start in scene NAME instead of the sign-in scene (e.g. Menu)
+          --backend-url URL   the back end to sign in to (instead of the embedded local services)
+          --bridge URL        the wallet bridge the pairing goes through
+          --realtime HOST:PORT  the realtime (rooms and matches) server
+          --chat HOST:PORT    the chat server
+          --press LABEL       headless: press the button labelled LABEL as soon as it is shown (tests)
+          --until-scene NAME  stop once scene NAME is active (with --frames: at most N frames)
+
+        Without any service address (options, DARVOK_ environment variables or darvok.json in or beside
+        the data folder) the game runs the services itself on loopback, or uses those another instance runs
+        (found through darvok-services.json in the folder that holds the data folder).
         """;
 
     public bool Help { get; init; }
@@ -28,6 +38,18 @@ internal sealed record DesktopOptions
     public string? DataDirectory { get; init; }
 
     public string? Scene { get; init; }
+
+    public string? BackendUrl { get; init; }
+
+    public string? Bridge { get; init; }
+
+    public string? Realtime { get; init; }
+
+    public string? Chat { get; init; }
+
+    public string? Press { get; init; }
+
+    public string? UntilScene { get; init; }
 
     /// <summary>Reads the arguments; a mistake throws <see cref="UsageException"/> naming the argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +83,24 @@ internal sealed record DesktopOptions
                 case "--scene":
                     options = options with { Scene = Value(args, ref i, argument) };
                     break;
+                case "--backend-url":
+                    options = options with { BackendUrl = HttpAddress(Value(args, ref i, argument), argument) };
+                    break;
+                case "--bridge":
+                    options = options with { Bridge = HttpAddress(Value(args, ref i, argument), argument) };
+                    break;
+                case "--realtime":
+                    options = options with { Realtime = HostAndPort(Value(args, ref i, argument), argument) };
+                    break;
+                case "--chat":
+                    options = options with { Chat = HostAndPort(Value(args, ref i, argument), argument) };
+                    break;
+                case "--press":
+                    options = options with { Press = Value(args, ref i, argument) };
+                    break;
+                case "--until-scene":
+                    options = options with { UntilScene = Value(args, ref i, argument) };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{argument}' (see --help)");
             }
@@ -73,7 +113,26 @@ internal sealed record DesktopOptions
         {
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         }
+        if (options.Press is not null && !options.Headless)
+        {
+            throw new UsageException("--press needs --headless");
+        }
         return options;
+    }
+
+    private static string HttpAddress(string text, string name) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new UsageException($"{name}: '{text}' is not an http or https address");
+
+    private static string HostAndPort(string text, string name)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out var port) || port is < 1 or > 65535)
+        {
+            throw new UsageException($"{name}: '{text}' is not HOST:PORT");
+        }
+        return text;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -1,7 +1,12 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Darvok.Client.Backend;
 using Darvok.Client.Content;
 using Darvok.Desktop;
+using Darvok.Desktop.Services;
 using Darvok.Runtime.Core;
+using Darvok.Runtime.Logging;
+using Darvok.Runtime.Platform.Headless;
 using Darvok.Runtime.Platform.Raylib;
 
 DesktopOptions options;
@@ -35,39 +40,103 @@ var settings = new EngineSettings
     DataFolder = options.DataDirectory is { } folder ? Path.GetFullPath(folder) : "",
 };
 using var engine = new Engine(settings);
-// Ctrl+C (a headless server's stop) ends the loop like the close button, so the player record is saved.
-Console.CancelKeyPress += (_, stop) =>
+// Ctrl+C (a headless server's stop) and SIGTERM end the loop like the close button, so the player record is saved
+// and the local services stop.
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+void Stop(PosixSignalContext signal)
 {
-    stop.Cancel = true;
+    signal.Cancel = true;
     engine.Quit();
-};
+}
 using var log = new DesktopLog(engine.Device.DataFolder);
+
+// Configured addresses are used as they are; without any, the local services start while the window and the content
+// load, and the connect scene waits for whatever of that start is left.
+var configured = ServiceConfiguration.Resolve(engine.Device.DataFolder, options);
+Task<LocalServices?> localServices;
+if (configured.Count > 0)
+{
+    ClientSettingsSource.Set(configured);
+    localServices = Task.FromResult<LocalServices?>(null);
+}
+else
+{
+    localServices = Task.Run(async () =>
+    {
+        try
+        {
+            return await LocalServices.FindOrStartAsync(engine.Device.DataFolder);
+        }
+        catch (Exception error)
+        {
+            Log.For("Services").Error($"The local services could not start: {error.Message}");
+            return null;
+        }
+    });
+    BackendClient.SettingsFactory = () =>
+    {
+        if (!localServices.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Log.For("Services").Error("The local services did not start within a minute.");
+        }
+        return BackendClientSettings.FromEnvironment();
+    };
+}
+
 var firstMenuFrame = new FirstMenuFrame(engine);
+if (options.Press is not null && engine.Platform is HeadlessPlatform headless)
+{
+    _ = new ButtonPress(engine, headless, options.Press);
+}
+if (options.UntilScene is { } untilScene)
+{
+    engine.Hooks.Register(FramePoint.EndOfFrame, options, () =>
+    {
+        if (engine.Scenes.ActiveScene.Name == untilScene && engine.Scenes.ActiveScene.FindObjectOfType<Darvok.Client.Core.Menu>() is { IsActive: true })
+        {
+            engine.Quit();
+        }
+    });
+}
 ClientStartup.Start(engine, options.Scene);
 
 if (options.Frames is not { } frames)
 {
     engine.Run();
-    return 0;
 }
-
-const float FRAME_TIME = 1f / 60f;
-for (var i = 0; i < frames - 1 && !engine.IsQuitRequested; i++)
+else
 {
-    engine.Step(FRAME_TIME);
-}
-if (options.Screenshot is not null)
-{
-    engine.SaveScreenshot(Path.GetFullPath(options.Screenshot));
-}
-if (!engine.IsQuitRequested)
-{
-    engine.Step(FRAME_TIME);
+    const float FRAME_TIME = 1f / 60f;
+    for (var i = 0; i < frames - 1 && !engine.IsQuitRequested; i++)
+    {
+        engine.Step(FRAME_TIME);
+    }
+    if (options.Screenshot is not null)
+    {
+        engine.SaveScreenshot(Path.GetFullPath(options.Screenshot));
+    }
+    if (!engine.IsQuitRequested)
+    {
+        engine.Step(FRAME_TIME);
+    }
 }
 Console.WriteLine($"scene: {engine.Scenes.ActiveScene.Name}");
-if (firstMenuFrame.Milliseconds is { } milliseconds)
-{
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup_to_menu_ms: {milliseconds:F0}"));
-}
+WriteTiming("startup_to_connect_ms", firstMenuFrame.ConnectMilliseconds);
+WriteTiming("startup_to_menu_ms", firstMenuFrame.Milliseconds);
+WriteTiming("local_wallet_to_menu_ms", firstMenuFrame.LocalWalletMilliseconds);
+// The client says goodbye to the services (the wallet session to the bridge) before they stop.
 engine.Shutdown();
+if (await localServices is { } services)
+{
+    await services.DisposeAsync();
+}
 return 0;
+
+static void WriteTiming(string name, double? milliseconds)
+{
+    if (milliseconds is { } value)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:F0}"));
+    }
+}

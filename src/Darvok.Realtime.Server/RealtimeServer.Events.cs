@@ -57,7 +57,7 @@ public sealed partial class RealtimeServer
         _writer.WriteByte(RealtimeProtocol.VERSION);
         _writer.WriteByte((byte)MessageType.PluginData);
         _writer.WriteBytes(data);
-        var bytes = _writer.WrittenSpan;
+        var bytes = _writer.Written;
         if (actorNumber != 0)
         {
             if (room.FindActor(actorNumber)?.Session is not { } target)

@@ -8,7 +8,7 @@ public class CommandLineTests
         var (exitCode, output, error) = DesktopProcess.Run("--help");
         Assert.Equal(0, exitCode);
         Assert.StartsWith("Usage: Darvok.Desktop", output);
-        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data-dir DIR", "--scene NAME" })
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data-dir DIR", "--scene NAME", "--backend-url URL", "--bridge URL", "--realtime HOST:PORT", "--chat HOST:PORT" })
         {
             Assert.Contains(option, output);
         }
@@ -22,6 +22,11 @@ public class CommandLineTests
     [InlineData("error: --data-dir needs a value", "--data-dir")]
     [InlineData("error: --screenshot needs --frames N", "--screenshot", "x.png")]
     [InlineData("error: --screenshot needs a window; it cannot be used with --headless", "--headless", "--frames", "2", "--screenshot", "x.png")]
+    [InlineData("error: --backend-url: 'ftp://host/' is not an http or https address", "--backend-url", "ftp://host/")]
+    [InlineData("error: --bridge needs a value", "--bridge")]
+    [InlineData("error: --realtime: 'server' is not HOST:PORT", "--realtime", "server")]
+    [InlineData("error: --chat: 'server:70000' is not HOST:PORT", "--chat", "server:70000")]
+    [InlineData("error: --press needs --headless", "--press", "Local wallet")]
     public void A_bad_argument_is_named_on_one_line_and_exits_two(string expected, params string[] arguments)
     {
         var (exitCode, output, error) = DesktopProcess.Run(arguments);

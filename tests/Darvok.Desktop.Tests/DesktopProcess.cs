@@ -31,10 +31,58 @@ internal static class DesktopProcess
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string NewDataFolder()
+    /// <summary>
+    /// A fresh data folder alone in a fresh folder of its own: the services file lives beside the data folder, so runs
+    /// of different tests never find each other's local services.
+    /// </summary>
+    public static string NewDataFolder() => NewPlayerFolder(NewMachineFolder(), "player");
+
+    /// <summary>A folder standing for one machine: the players' data folders in it share one services file.</summary>
+    public static string NewMachineFolder()
     {
         var path = Path.Combine(Path.GetTempPath(), "darvok-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         return path;
+    }
+
+    public static string NewPlayerFolder(string machine, string name)
+    {
+        var path = Path.Combine(machine, name);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Starts the executable and leaves it running (stop it with <see cref="Interrupt"/>).</summary>
+    public static Process Start(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Darvok.Desktop.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Sends SIGINT, as Ctrl+C in its terminal would.</summary>
+    public static void Interrupt(Process process, string signal = "-INT")
+    {
+        using var kill = Process.Start("kill", [signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Polls until <paramref name="condition"/> holds or the time is up.</summary>
+    public static async Task<bool> WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+            await Task.Delay(50);
+        }
+        return true;
     }
 }

@@ -22,7 +22,7 @@ internal static class LoadRun
 
     public static int Run(LoadTestOptions options, TextWriter output)
     {
-        ChatHostProcess? process = null;
+        Darvok.Tools.Hosting.ServiceHostProcess? process = null;
         ChatServerHost? inproc = null;
         // A per-user rate limit well above the test's own pace: the test measures delivery, not refusals.
         string[] serverSettings = ["--port", "0", "--Chat:MessagesPerSecond", "1000", "--Chat:MessageBurst", "1000"];

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Darvok.Networking.Authentication;
 using Darvok.Realtime.Host.CommandLine;
 using Darvok.Realtime.Server;
 using Darvok.Realtime.Server.Hosting;
@@ -45,13 +44,7 @@ public static class RealtimeHostApp
         RealtimeServerSettings settings;
         try
         {
-            settings = configuration.GetSection(RealtimeServerSettings.SECTION).Get<RealtimeServerSettings>() ?? new RealtimeServerSettings();
-            // The binder appends configured array items to the default list; the configured list replaces it.
-            if ((parsed.Regions ?? configuration.GetSection(RealtimeServerSettings.SECTION + ":Regions").Get<string[]>()) is { Length: > 0 } regions)
-            {
-                settings.Regions = regions;
-            }
-            settings.Authentication = configuration.GetSection(AuthenticationSettings.SECTION).Get<AuthenticationSettings>() ?? new AuthenticationSettings();
+            settings = RealtimeServerConfiguration.Read(configuration, parsed.Regions);
         }
         catch (InvalidOperationException exception)
         {
@@ -74,7 +67,7 @@ public static class RealtimeHostApp
         RealtimeServer server;
         try
         {
-            server = new RealtimeServer(settings, loggers, plugins: [new Darvok.Realtime.Server.Relay.LockstepRelayPluginFactory(loggerFactory: loggers)]);
+            server = new RealtimeServer(settings, loggers, plugins: Darvok.Realtime.Server.Plugins.RoomPluginCatalog.Create(loggers));
             server.Start();
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)

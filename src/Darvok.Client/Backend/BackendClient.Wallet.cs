@@ -13,6 +13,7 @@ public sealed partial class BackendClient
     private Routine? _connectRoutine;
     private DevWallet? _devWallet;
     private InProcessPairing? _devPairing;
+    private Task<DevWalletSession>? _localWalletPairing;
 
     /// <summary>Raised when a session is connected (new or resumed).</summary>
     public event Action? ConnectedEvent;
@@ -42,8 +43,40 @@ public sealed partial class BackendClient
     /// <summary>The pairing link of a new pairing; it holds the session key, so show it, never log it (see <see cref="PairingLink.Redact"/>).</summary>
     public string? PairingUri => _session is { IsResumed: false } session ? session.Uri : null;
 
-    /// <summary>Whether the client pairs with a development wallet in its own process.</summary>
-    public bool UsesDevWallet => WalletSettings.DevWalletKeyFile.Length > 0;
+    /// <summary>Whether the client pairs with a development wallet in its own process (set up so, or the local wallet chosen).</summary>
+    public bool UsesDevWallet => WalletSettings.DevWalletKeyFile.Length > 0 || _localWalletPairing is not null;
+
+    /// <summary>Whether the connect screen may offer the local wallet now: one is configured and a new pairing waits.</summary>
+    public bool OffersLocalWallet => WalletSettings.OffersLocalWallet && IsPairing && _localWalletPairing is null && PairingUri is not null;
+
+    /// <summary>
+    /// Answers the waiting pairing with the local wallet: a development wallet in this process whose key is made on
+    /// first use and kept in the configured file (readable by this user only). The sign-in then goes on as with any wallet.
+    /// </summary>
+    public void PairLocalWallet()
+    {
+        if (!OffersLocalWallet || _session is not { } session)
+        {
+            return;
+        }
+        try
+        {
+            _devWallet ??= new DevWallet(DevWalletKey.LoadOrCreate(WalletSettings.LocalWalletKeyFile), new DevWalletOptions { AutoApprove = true }, WalletLog.Instance);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException)
+        {
+            _log.Error("The local wallet could not be loaded: " + error.Message);
+            Fail("The local wallet could not be loaded.", inWallet: true);
+            return;
+        }
+        _log.Info("Pairing the local wallet.");
+        LocalWalletPressedAt = DateTime.UtcNow;
+        _localWalletPairing = _devWallet.PairAsync(session.Uri);
+        StateChanged?.Invoke();
+    }
+
+    /// <summary>When "Local wallet" was last pressed (the start-up timings read it); none before.</summary>
+    public DateTime? LocalWalletPressedAt { get; private set; }
 
     /// <summary>Resumes the stored session or starts a new pairing, and waits for the wallet.</summary>
     public void Connect()
@@ -124,6 +157,12 @@ public sealed partial class BackendClient
         {
             Unsubscribe(old);
             _ = old.DisposeAsync().AsTask();
+        }
+        // A new pairing may be answered by any wallet again, the local one included.
+        if (_localWalletPairing is { } local)
+        {
+            _localWalletPairing = null;
+            _ = local.ContinueWith(done => done.IsCompletedSuccessfully ? done.Result.DisposeAsync().AsTask() : Task.CompletedTask, TaskScheduler.Default).Unwrap();
         }
         // The development wallet lives in this process only: its sessions cannot outlive a run, so none is kept.
         var keep = WalletSettings.AutoSaveAndResume && !UsesDevWallet;
@@ -236,6 +275,10 @@ public sealed partial class BackendClient
     {
         var session = _session;
         _session = null;
+        if (_localWalletPairing is { IsCompletedSuccessfully: true } local)
+        {
+            Wait(local.Result.DisposeAsync().AsTask());
+        }
         if (_devPairing is { } pairing)
         {
             _devPairing = null;

@@ -12,7 +12,16 @@ public static class GlobalSettingsContent
 
     public static GlobalSettings Create() => new()
     {
-        Match = new MatchSettings { MinPlayers = 2, MaxPlayers = 8, MinLaps = 1, MaxLaps = 10, DefaultAISetup = "Normal" },
+        Match = new MatchSettings
+        {
+            MinPlayers = 2,
+            MaxPlayers = 8,
+            MinLaps = 1,
+            MaxLaps = 10,
+            DefaultAISetup = "Normal",
+            Races = [new("0", "Courtyard", "Courtyard", Simulation.Content.ContentIds.CourtyardMap), new("1", "Quarry", "Quarry", Simulation.Content.ContentIds.QuarryMap)],
+            AISetups = [new("Normal", "Normal")],
+        },
         Car = new CarSettings
         {
             DefaultCar = "Fighter",

@@ -12,4 +12,7 @@ public sealed class GameInfo
 
     /// <summary>The local player's data for the match.</summary>
     public RuntimePlayer? RuntimePlayer { get; set; }
+
+    /// <summary>Set for a match started through a room: what the runner needs besides the session game and transport.</summary>
+    public Online.OnlineStartParameters? Online { get; set; }
 }

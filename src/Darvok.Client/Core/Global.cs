@@ -36,8 +36,8 @@ public static class Global
 
     public static PlayerService PlayerService { get; private set; } = null!;
 
-    /// <summary>Makes the services hub; the online services replace the offline one.</summary>
-    public static Func<IServicesHub> ServicesFactory { get; set; } = () => new OfflineServicesHub();
+    /// <summary>Makes the services hub: the online services by default; tests and tools may plug in another.</summary>
+    public static Func<IServicesHub> ServicesFactory { get; set; } = () => new Online.Services(Online.NetworkConfiguration.FromEnvironment());
 
     public static bool IsInitialized => _isInitialized;
 

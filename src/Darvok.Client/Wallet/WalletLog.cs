@@ -1,4 +1,4 @@
-using Darvok.Runtime.Logging;
+using Darvok.Client.Core;
 using Microsoft.Extensions.Logging;
 
 namespace Darvok.Client.Wallet;
@@ -6,9 +6,11 @@ namespace Darvok.Client.Wallet;
 /// <summary>Routes the wallet library's log into the client's own log, group "Wallet".</summary>
 public sealed class WalletLog : ILoggerFactory
 {
+    private static readonly GroupLogger _logger = new("Wallet");
+
     public static WalletLog Instance { get; } = new();
 
-    public ILogger CreateLogger(string categoryName) => Logger.Shared;
+    public ILogger CreateLogger(string categoryName) => _logger;
 
     public void AddProvider(ILoggerProvider provider)
     {
@@ -16,38 +18,5 @@ public sealed class WalletLog : ILoggerFactory
 
     public void Dispose()
     {
-    }
-
-    private sealed class Logger : ILogger
-    {
-        public static readonly Logger Shared = new();
-        private static readonly LogGroup _log = Darvok.Runtime.Logging.Log.For("Wallet");
-
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            var message = formatter(state, exception);
-            switch (logLevel)
-            {
-                case LogLevel.Trace or LogLevel.Debug:
-                    _log.Debug(message);
-                    break;
-                case LogLevel.Information:
-                    _log.Info(message);
-                    break;
-                case LogLevel.Warning:
-                    _log.Warning(message);
-                    break;
-                case LogLevel.None:
-                    break;
-                default:
-                    _log.Error(message);
-                    break;
-            }
-        }
     }
 }

@@ -8,6 +8,7 @@ public sealed record WalletSettings
     public const string BRIDGE_URL_VARIABLE = "DARVOK_WALLET_BRIDGE_URL";
     public const string DEV_WALLET_KEY_FILE_VARIABLE = "DARVOK_DEVWALLET_KEY_FILE";
     public const string WALLET_APP_LINK_VARIABLE = "DARVOK_WALLET_APP_LINK";
+    public const string LOCAL_WALLET_KEY_FILE_VARIABLE = "DARVOK_LOCAL_WALLET_KEY_FILE";
 
     /// <summary>Keep the session in the device store and resume it on the next start.</summary>
     public bool AutoSaveAndResume { get; init; } = true;
@@ -41,6 +42,14 @@ public sealed record WalletSettings
     /// <summary>A development wallet's key file: when set, the client pairs with that wallet in its own process.</summary>
     public string DevWalletKeyFile { get; init; } = "";
 
+    /// <summary>
+    /// The local wallet's key file (made on first use): when set, the connect screen offers "Local wallet", which pairs
+    /// a development wallet in this process with the pairing the QR code shows.
+    /// </summary>
+    public string LocalWalletKeyFile { get; init; } = "";
+
+    public bool OffersLocalWallet => LocalWalletKeyFile.Length > 0;
+
     public ClientMeta AppData { get; init; } = new("Robot arena: sign in with your wallet", "https://darvok.local", [], "Darvok");
 
     public bool IsConfigured => CustomBridgeUrl.Length > 0;
@@ -55,6 +64,7 @@ public sealed record WalletSettings
             CustomBridgeUrl = read(BRIDGE_URL_VARIABLE)?.Trim() ?? "",
             DevWalletKeyFile = read(DEV_WALLET_KEY_FILE_VARIABLE)?.Trim() ?? "",
             WalletAppLink = read(WALLET_APP_LINK_VARIABLE)?.Trim() ?? "",
+            LocalWalletKeyFile = read(LOCAL_WALLET_KEY_FILE_VARIABLE)?.Trim() ?? "",
         };
     }
 }

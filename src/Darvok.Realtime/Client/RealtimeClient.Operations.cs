@@ -89,7 +89,7 @@ public partial class RealtimeClient
         _writer.WriteByte(RealtimeProtocol.VERSION);
         _writer.WriteByte((byte)MessageType.PluginData);
         _writer.WriteBytes(data);
-        return _connection.Send(_writer.WrittenSpan, channel) == SendResult.Queued;
+        return _connection.Send(_writer.Written, channel) == SendResult.Queued;
     }
 
     internal bool SendRoomUpdate(SetRoomProperties update)

@@ -1,79 +1,17 @@
-using System.Buffers.Binary;
-using System.Text;
+using Darvok.Networking.Wire;
 
 namespace Darvok.Realtime.Protocol;
 
 /// <summary>
-/// Builds one message in a reusable growing buffer: variable-length integers, UTF-8 strings with a
-/// length, and the tagged property values. Call <see cref="Reset"/> before each message.
+/// One realtime message: the shared wire primitives plus signed variable-length integers, the
+/// tagged property values and the optional fields. Call <see cref="WireWriter.Reset"/> before each message.
 /// </summary>
-public sealed class ProtocolWriter
+public sealed class ProtocolWriter : WireWriter
 {
-    private byte[] _buffer = new byte[256];
-
-    public int Length { get; private set; }
-
-    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, Length);
-
-    public void Reset() => Length = 0;
-
-    public void WriteByte(byte value)
-    {
-        Ensure(1);
-        _buffer[Length++] = value;
-    }
-
-    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
-
-    public void WriteVarUInt(ulong value)
-    {
-        Ensure(10);
-        while (value >= 0x80)
-        {
-            _buffer[Length++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        _buffer[Length++] = (byte)value;
-    }
-
     /// <summary>Zig-zag, so small negative numbers stay short too.</summary>
     public void WriteVarLong(long value) => WriteVarUInt((ulong)((value << 1) ^ (value >> 63)));
 
     public void WriteVarInt(int value) => WriteVarLong(value);
-
-    public void WriteInt64(long value)
-    {
-        Ensure(8);
-        BinaryPrimitives.WriteInt64LittleEndian(_buffer.AsSpan(Length), value);
-        Length += 8;
-    }
-
-    public void WriteString(string? value)
-    {
-        value ??= "";
-        var count = Encoding.UTF8.GetByteCount(value);
-        WriteVarUInt((ulong)count);
-        Ensure(count);
-        Length += Encoding.UTF8.GetBytes(value, _buffer.AsSpan(Length));
-    }
-
-    public void WriteBytes(ReadOnlySpan<byte> value)
-    {
-        WriteVarUInt((ulong)value.Length);
-        Ensure(value.Length);
-        value.CopyTo(_buffer.AsSpan(Length));
-        Length += value.Length;
-    }
-
-    public void WriteStrings(IReadOnlyList<string>? values)
-    {
-        values ??= [];
-        WriteVarUInt((ulong)values.Count);
-        for (var i = 0; i < values.Count; i++)
-        {
-            WriteString(values[i]);
-        }
-    }
 
     public void WriteProperties(IReadOnlyDictionary<string, object?>? properties)
     {
@@ -127,14 +65,6 @@ public sealed class ProtocolWriter
         if (values is not null)
         {
             WriteStrings(values);
-        }
-    }
-
-    private void Ensure(int more)
-    {
-        if (Length + more > _buffer.Length)
-        {
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + more));
         }
     }
 }

@@ -16,7 +16,7 @@ public static class RealtimeCodec
         {
             throw new ArgumentException($"The {message.Type} message is {writer.Length} bytes, above the limit of {maxSize}.", nameof(message));
         }
-        return writer.WrittenSpan;
+        return writer.Written;
     }
 
     /// <summary>The protocol version a message was written in, or -1 for an empty one.</summary>

@@ -4,9 +4,10 @@ using Darvok.Runtime.Platform;
 namespace Darvok.Runtime.Inputs;
 
 /// <summary>
-/// This frame's input: keys, mouse, touch, typed text, and the named axes "Horizontal" and "Vertical"
-/// (arrow keys and WASD) and the named button "Cancel" (Escape). Overlays read input first and may
-/// claim the pointer or the keyboard; named axes and buttons then read as idle.
+/// This frame's input: keys, mouse, touch, typed text, gamepads, and the named axes "Horizontal" and
+/// "Vertical" (arrow keys and WASD, or the current pad's D-pad and left stick) and the named button
+/// "Cancel" (Escape, or the current pad's B). Overlays read input first and may claim the pointer, the
+/// keyboard or a named button; named axes and buttons then read as idle.
 /// </summary>
 public sealed class Input
 {
@@ -23,6 +24,7 @@ public sealed class Input
     private bool _firstFrame = true;
     private float _horizontal;
     private float _vertical;
+    private bool _cancelClaimed;
 
     internal Input(InputInjector? injector)
     {
@@ -31,6 +33,15 @@ public sealed class Input
 
     /// <summary>The way to feed input to a headless engine; null with a real window.</summary>
     public InputInjector? Injector { get; }
+
+    /// <summary>The gamepad slots and the pad the player holds.</summary>
+    public Gamepads Gamepads { get; } = new();
+
+    /// <summary>The device the player used last (a key, a click, a mouse move or a touch, or a pad); a HUD shows its hints.</summary>
+    public InputDevice LastUsedDevice { get; private set; } = InputDevice.KeyboardMouse;
+
+    /// <summary>Raised while the frame's input is read when <see cref="LastUsedDevice"/> changes.</summary>
+    public event Action<InputDevice>? LastUsedDeviceChanged;
 
     public Vector2 MousePosition => _frame.MousePosition;
 
@@ -69,33 +80,47 @@ public sealed class Input
 
     public bool GetMouseButtonUp(MouseButton button) => _frame.MouseReleased[(int)button];
 
-    public bool AnyKeyDown => Array.IndexOf(_frame.KeysPressed, true) >= 0 || Array.IndexOf(_frame.MousePressed, true) >= 0;
+    /// <summary>A key, a mouse button or a pad button went down this frame.</summary>
+    public bool AnyKeyDown => Array.IndexOf(_frame.KeysPressed, true) >= 0 || Array.IndexOf(_frame.MousePressed, true) >= 0 || AnyPadButtonDown();
 
     public void ClaimPointer() => IsPointerClaimed = true;
 
     public void ClaimKeyboard() => IsKeyboardClaimed = true;
 
-    /// <summary>The named axis in [-1, 1], eased toward the keys held.</summary>
+    /// <summary>Takes a named button for the rest of this frame (the UI dealt with it); it then reads as idle.</summary>
+    public void ClaimButton(string name)
+    {
+        switch (name)
+        {
+            case CANCEL:
+                _cancelClaimed = true;
+                break;
+            default:
+                throw new ArgumentException($"No input button is named '{name}'.", nameof(name));
+        }
+    }
+
+    /// <summary>The named axis in [-1, 1]: the keys eased toward the direction held, plus the current pad as it is.</summary>
     public float GetAxis(string name) => IsKeyboardClaimed ? 0f : name switch
     {
-        HORIZONTAL => _horizontal,
-        VERTICAL => _vertical,
+        HORIZONTAL => Math.Clamp(_horizontal + PadHorizontal(), -1f, 1f),
+        VERTICAL => Math.Clamp(_vertical + PadVertical(), -1f, 1f),
         _ => throw new ArgumentException($"No input axis is named '{name}'.", nameof(name)),
     };
 
-    /// <summary>The named axis as -1, 0 or 1 from the keys held now.</summary>
+    /// <summary>The named axis with no easing: -1, 0 or 1 from the keys and the D-pad, else the left stick's value.</summary>
     public float GetAxisRaw(string name) => IsKeyboardClaimed ? 0f : name switch
     {
-        HORIZONTAL => RawHorizontal(),
-        VERTICAL => RawVertical(),
+        HORIZONTAL => Math.Clamp(RawHorizontal() + PadHorizontal(), -1f, 1f),
+        VERTICAL => Math.Clamp(RawVertical() + PadVertical(), -1f, 1f),
         _ => throw new ArgumentException($"No input axis is named '{name}'.", nameof(name)),
     };
 
-    public bool GetButton(string name) => !IsKeyboardClaimed && GetKey(ButtonKey(name));
+    public bool GetButton(string name) => ButtonReadable(name) && (GetKey(ButtonKey(name)) || Gamepads.NamedSource?.GetButton(ButtonPad(name)) == true);
 
-    public bool GetButtonDown(string name) => !IsKeyboardClaimed && GetKeyDown(ButtonKey(name));
+    public bool GetButtonDown(string name) => ButtonReadable(name) && (GetKeyDown(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonDown(ButtonPad(name)) == true);
 
-    public bool GetButtonUp(string name) => !IsKeyboardClaimed && GetKeyUp(ButtonKey(name));
+    public bool GetButtonUp(string name) => ButtonReadable(name) && (GetKeyUp(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonUp(ButtonPad(name)) == true);
 
     internal void BeginFrame(IPlatform platform, float unscaledDelta)
     {
@@ -111,9 +136,81 @@ public sealed class Input
         InputString = _frame.Text.Length == 0 ? "" : _frame.Text.ToString();
         IsPointerClaimed = false;
         IsKeyboardClaimed = false;
+        _cancelClaimed = false;
         _horizontal = Smooth(_horizontal, RawHorizontal(), unscaledDelta);
         _vertical = Smooth(_vertical, RawVertical(), unscaledDelta);
+        UpdateLastUsedDevice();
     }
+
+    private void UpdateLastUsedDevice()
+    {
+        var padUsed = Gamepads.Update(_frame.Gamepads, out var lostUsedPad);
+        var device = LastUsedDevice;
+        if (padUsed)
+        {
+            device = InputDevice.Gamepad;
+        }
+        else if (KeyboardOrPointerUsed() || (lostUsedPad && device == InputDevice.Gamepad))
+        {
+            // A pad pulled out hands the hints back to the keyboard and mouse, which are always there.
+            device = InputDevice.KeyboardMouse;
+        }
+        if (device != LastUsedDevice)
+        {
+            LastUsedDevice = device;
+            LastUsedDeviceChanged?.Invoke(device);
+        }
+    }
+
+    private bool KeyboardOrPointerUsed()
+    {
+        if (MouseDelta != Vector2.Zero || _frame.MouseWheel != Vector2.Zero || _frame.Text.Length > 0
+            || Array.IndexOf(_frame.KeysPressed, true) >= 0 || Array.IndexOf(_frame.MousePressed, true) >= 0)
+        {
+            return true;
+        }
+        foreach (var touch in _frame.Touches)
+        {
+            if (touch.Phase == TouchPhase.Began)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool AnyPadButtonDown()
+    {
+        for (var i = 0; i < Gamepads.CAPACITY; i++)
+        {
+            var pad = Gamepads[i];
+            for (var b = 0; b < GamepadState.BUTTON_COUNT; b++)
+            {
+                if (pad.GetButtonDown((GamepadButton)b))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private float PadHorizontal() => PadAxis(GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadAxis.LeftX);
+
+    private float PadVertical() => PadAxis(GamepadButton.DPadDown, GamepadButton.DPadUp, GamepadAxis.LeftY);
+
+    /// <summary>The D-pad as -1, 0 or 1 when pressed on this axis, else the left stick's value.</summary>
+    private float PadAxis(GamepadButton negative, GamepadButton positive, GamepadAxis stick)
+    {
+        if (Gamepads.NamedSource is not { } pad)
+        {
+            return 0f;
+        }
+        var dpad = (pad.GetButton(positive) ? 1f : 0f) - (pad.GetButton(negative) ? 1f : 0f);
+        return dpad != 0f ? dpad : pad.GetAxis(stick);
+    }
+
+    private bool ButtonReadable(string name) => !IsKeyboardClaimed && !(name == CANCEL && _cancelClaimed);
 
     private float RawHorizontal() => Direction(Key.Left, Key.A, Key.Right, Key.D);
 
@@ -148,6 +245,12 @@ public sealed class Input
     private static Key ButtonKey(string name) => name switch
     {
         CANCEL => Key.Escape,
+        _ => throw new ArgumentException($"No input button is named '{name}'.", nameof(name)),
+    };
+
+    private static GamepadButton ButtonPad(string name) => name switch
+    {
+        CANCEL => GamepadButton.B,
         _ => throw new ArgumentException($"No input button is named '{name}'.", nameof(name)),
     };
 }

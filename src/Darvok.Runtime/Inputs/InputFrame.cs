@@ -24,6 +24,9 @@ public sealed class InputFrame
     public List<Touch> Touches { get; } = [];
     public bool TouchSupported { get; set; }
 
+    /// <summary>The gamepad slots; what they hold lasts until the device reports otherwise.</summary>
+    public GamepadState[] Gamepads { get; } = [.. Enumerable.Range(0, Inputs.Gamepads.CAPACITY).Select(_ => new GamepadState())];
+
     /// <summary>Clears what lasts one frame only; held keys and buttons stay.</summary>
     public void ClearTransient()
     {

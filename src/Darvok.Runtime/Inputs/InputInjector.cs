@@ -16,6 +16,7 @@ public sealed class InputInjector
     private Vector2 _mouse;
     private Vector2 _wheel;
     private string _text = "";
+    private readonly GamepadState[] _gamepads = [.. Enumerable.Range(0, Gamepads.CAPACITY).Select(_ => new GamepadState())];
 
     public void PressKey(Key key) => _events.Add(((int)key, true, true));
 
@@ -54,8 +55,49 @@ public sealed class InputInjector
         _touches.AddRange(touches);
     }
 
+    /// <summary>Plugs a pad into slot <paramref name="index"/>; it shows up, idle, in the next frame.</summary>
+    public void PlugGamepad(int index, string name = "Test gamepad")
+    {
+        var pad = Slot(index);
+        pad.Clear();
+        pad.Connected = true;
+        pad.Name = name;
+    }
+
+    /// <summary>Pulls the pad out of its slot, whatever it holds.</summary>
+    public void UnplugGamepad(int index) => Slot(index).Clear();
+
+    /// <summary>Holds a pad button from the next frame on, until released.</summary>
+    public void PressGamepadButton(int index, GamepadButton button) => Slot(index).Buttons[(int)button] = true;
+
+    public void ReleaseGamepadButton(int index, GamepadButton button) => Slot(index).Buttons[(int)button] = false;
+
+    /// <summary>Sets a raw axis (before the dead zone): sticks in [-1, 1] with y up, triggers in [0, 1].</summary>
+    public void SetGamepadAxis(int index, GamepadAxis axis, float value) => Slot(index).Axes[(int)axis] = value;
+
+    public void SetLeftStick(int index, Vector2 value)
+    {
+        SetGamepadAxis(index, GamepadAxis.LeftX, value.X);
+        SetGamepadAxis(index, GamepadAxis.LeftY, value.Y);
+    }
+
+    public void SetRightStick(int index, Vector2 value)
+    {
+        SetGamepadAxis(index, GamepadAxis.RightX, value.X);
+        SetGamepadAxis(index, GamepadAxis.RightY, value.Y);
+    }
+
     internal void Apply(InputFrame frame)
     {
+        for (var i = 0; i < _gamepads.Length; i++)
+        {
+            var from = _gamepads[i];
+            var to = frame.Gamepads[i];
+            to.Connected = from.Connected;
+            to.Name = from.Name;
+            Array.Copy(from.Buttons, to.Buttons, from.Buttons.Length);
+            Array.Copy(from.Axes, to.Axes, from.Axes.Length);
+        }
         foreach (var (code, isKey, down) in _events)
         {
             var held = isKey ? _keys : _buttons;
@@ -88,4 +130,7 @@ public sealed class InputInjector
         frame.TouchSupported = _touches.Count > 0;
         _touches.Clear();
     }
+
+    private GamepadState Slot(int index) =>
+        index >= 0 && index < _gamepads.Length ? _gamepads[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"Gamepad slots are 0 to {_gamepads.Length - 1}.");
 }

@@ -41,8 +41,10 @@ public static class SignInScene
         view.LinkText.RectTransform.Centered(260, 130, 660, 240);
         view.CopyLinkButton = UIFactory.Button(panel, "Copy Link", "Copy link", UIButtonStyle.Primary);
         view.CopyLinkButton.RectTransform.Centered(260, -60, 420, UITheme.BUTTON_HEIGHT);
+        view.LocalWalletButton = UIFactory.Button(panel, "Local Wallet", "Local wallet", UIButtonStyle.Primary);
+        view.LocalWalletButton.RectTransform.Centered(260, -150, 420, UITheme.BUTTON_HEIGHT);
         view.OpenWalletButton = UIFactory.Button(panel, "Open Wallet", "Open wallet app");
-        view.OpenWalletButton.RectTransform.Centered(260, -150, 420, UITheme.BUTTON_HEIGHT);
+        view.OpenWalletButton.RectTransform.Centered(260, -240, 420, UITheme.BUTTON_HEIGHT);
         view.RetryButton = UIFactory.Button(panel, "Retry", "Retry", UIButtonStyle.Primary);
         view.RetryButton.RectTransform.Centered(0, -200, 420, UITheme.BUTTON_HEIGHT);
         view.AccountText = UIFactory.Text(panel, "Account", "", UITheme.SMALL_SIZE, FontStyle.Regular, TextAnchor.MiddleCenter, UITheme.MutedText);

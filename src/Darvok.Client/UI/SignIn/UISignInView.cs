@@ -33,6 +33,9 @@ public sealed class UISignInView : UIView
 
     public UIButton? RetryButton { get; set; }
 
+    /// <summary>"Local wallet": pairs the development wallet of this machine, where the embedded services run.</summary>
+    public UIButton? LocalWalletButton { get; set; }
+
     public BackendClient? Backend => _backend;
 
     public void OnCopyLink()
@@ -49,12 +52,15 @@ public sealed class UISignInView : UIView
 
     public void OnRetry() => _backend?.Retry();
 
+    public void OnLocalWallet() => _backend?.PairLocalWallet();
+
     protected override void OnInitialize()
     {
         base.OnInitialize();
         CopyLinkButton?.OnClick.AddListener(OnCopyLink);
         OpenWalletButton?.OnClick.AddListener(OnOpenWallet);
         RetryButton?.OnClick.AddListener(OnRetry);
+        LocalWalletButton?.OnClick.AddListener(OnLocalWallet);
         _backend = BackendClient.Instance;
         if (_backend is not null)
         {
@@ -70,6 +76,7 @@ public sealed class UISignInView : UIView
         CopyLinkButton?.OnClick.RemoveListener(OnCopyLink);
         OpenWalletButton?.OnClick.RemoveListener(OnOpenWallet);
         RetryButton?.OnClick.RemoveListener(OnRetry);
+        LocalWalletButton?.OnClick.RemoveListener(OnLocalWallet);
         if (_backend is not null)
         {
             _backend.StateChanged -= Refresh;
@@ -121,6 +128,7 @@ public sealed class UISignInView : UIView
         CopyLinkButton?.Object.SetActive(link is not null);
         OpenWalletButton?.Object.SetActive(link is not null && backend!.WalletConnection.CanOpenWalletApp);
         RetryButton?.Object.SetActive(backend is { State: ESignInState.Failed });
+        LocalWalletButton?.Object.SetActive(link is not null && backend!.OffersLocalWallet);
     }
 
     // The link has no spaces to wrap at; it is cut into lines so that all of it stays readable.

@@ -37,6 +37,7 @@ internal static class RaylibInput
             frame.Text.Append(char.ConvertFromUtf32(c));
         }
         PollTouches(frame);
+        RaylibGamepads.Poll(frame);
     }
 
     /// <summary>Phases come from comparing this frame's fingers with the last frame's.</summary>

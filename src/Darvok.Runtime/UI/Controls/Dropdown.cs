@@ -11,10 +11,20 @@ namespace Darvok.Runtime.UI.Controls;
 /// <summary>
 /// A choice among text options. A click opens the list over everything else on its canvas (below the
 /// control, or above it when there is no room); choosing an entry sets <see cref="Value"/> and closes the
-/// list, and a click anywhere outside the list closes it without a change.
+/// list, and a click anywhere outside the list closes it without a change. Opened by keys or pad
+/// (submit), the chosen entry is selected so that the arrows or D-pad walk the list; cancel closes it and
+/// hands the selection back to the control.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
+public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
+    /// <summary>Sits on the open list: cancel sent to an entry reaches the list, not the control.</summary>
+    private sealed class ListCancel : Behaviour, ICancelHandler
+    {
+        public Dropdown? Owner { get; set; }
+
+        public void OnCancel(BaseEventData eventData) => Owner?.Cancel(eventData);
+    }
+
     private int _value;
     private SceneObject? _blocker;
     private SceneObject? _list;
@@ -89,7 +99,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Toggle();
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        Toggle();
+        if (IsExpanded && Items.Count > 0)
+        {
+            Items[Math.Clamp(_value, 0, Items.Count - 1)].Select();
+        }
+    }
+
+    public virtual void OnCancel(BaseEventData eventData) => Cancel(eventData);
 
     public void Show()
     {
@@ -127,6 +146,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         list.Place(Vector2.Zero, opensUp ? above : below, new Vector2(width, height), opensUp ? Vector2.Zero : new Vector2(0, 1));
         list.Object.AddComponent<Image>().Color = style.ListColor;
         list.Object.AddComponent<RectMask>();
+        list.Object.AddComponent<ListCancel>().Owner = this;
         var content = list.CreateChild("Content");
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -187,11 +207,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         background.Color = index == _value ? style.SelectedItemColor : style.ItemColor;
         var button = item.Object.AddComponent<Button>();
         button.TargetGraphic = background;
-        button.Navigable = false;
         button.OnClick.AddListener(() =>
         {
+            // Chosen by keys or pad: the selection goes back to the control, not to nothing.
+            var keyed = EventSystem.IsFocusHighlightShown && EventSystem.CurrentSelected == item.Object;
             Hide();
             Value = index;
+            if (keyed)
+            {
+                Select();
+            }
         });
         var text = item.CreateChild("Text");
         text.Stretch();
@@ -206,6 +231,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.RaycastTarget = false;
         return button;
+    }
+
+    private void Cancel(BaseEventData eventData)
+    {
+        if (!IsExpanded)
+        {
+            return;
+        }
+        Hide();
+        // An entry held the selection and is gone with the list; the control takes it back.
+        Select();
+        eventData.Use();
     }
 
     private void Toggle()

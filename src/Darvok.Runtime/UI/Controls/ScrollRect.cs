@@ -60,6 +60,31 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Scrolls the least distance that shows all of <paramref name="child"/> (a part of the content) in the
+    /// view; one larger than the view is shown from its top or left edge. Keys and pad call it when they
+    /// select a control in the list, as the pointer cannot reach what is scrolled out.
+    /// </summary>
+    public void ScrollIntoView(RectTransform child)
+    {
+        if (Content is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        var (viewMin, viewMax, _, _) = Bounds();
+        var rect = child.Rect;
+        var toView = child.LocalToCanvas * Viewport.CanvasToLocal;
+        var a = Vector2.Transform(rect.Position, toView);
+        var b = Vector2.Transform(rect.Position + rect.Size, toView);
+        var (min, max) = (Vector2.Min(a, b), Vector2.Max(a, b));
+        var delta = Vector2.Zero;
+        // Y is up: the top edge is the max; a tall child lines its top up with the view's.
+        delta.X = max.X - min.X > viewMax.X - viewMin.X || min.X < viewMin.X ? viewMin.X - min.X : max.X > viewMax.X ? viewMax.X - max.X : 0f;
+        delta.Y = max.Y - min.Y > viewMax.Y - viewMin.Y || max.Y > viewMax.Y ? viewMax.Y - max.Y : min.Y < viewMin.Y ? viewMin.Y - min.Y : 0f;
+        _velocity = Vector2.Zero;
+        MoveContent(delta);
+    }
+
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
 
     public virtual void OnBeginDrag(PointerEventData eventData)

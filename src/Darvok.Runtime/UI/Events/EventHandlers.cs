@@ -73,14 +73,21 @@ public interface IUpdateSelectedHandler : IEventHandler
     void OnUpdateSelected(BaseEventData eventData);
 }
 
-/// <summary>Enter (or Space) pressed while selected.</summary>
+/// <summary>Enter (or Space, or the pad's A) pressed while selected.</summary>
 public interface ISubmitHandler : IEventHandler
 {
     void OnSubmit(BaseEventData eventData);
 }
 
-/// <summary>An arrow key pressed while selected.</summary>
+/// <summary>An arrow key, or the pad's D-pad or left stick, pushed while selected (repeating while held).</summary>
 public interface IMoveHandler : IEventHandler
 {
     void OnMove(MoveEventData eventData);
+}
+
+/// <summary>Escape or the pad's B pressed while selected (sent to the nearest handler at or above the selection).</summary>
+public interface ICancelHandler : IEventHandler
+{
+    /// <summary>Call <see cref="BaseEventData.Use"/> when dealt with: the "Cancel" button then reads idle this frame.</summary>
+    void OnCancel(BaseEventData eventData);
 }

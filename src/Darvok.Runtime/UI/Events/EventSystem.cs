@@ -10,14 +10,15 @@ using Darvok.Runtime.UI.Graphics;
 namespace Darvok.Runtime.UI.Events;
 
 /// <summary>
-/// Routes the pointer (mouse, or the first touch: they behave alike) and the keyboard to the UI of one
-/// engine. Each frame, before any behaviour updates, it finds the topmost graphic that takes raycasts
+/// Routes the pointer (mouse, or the first touch: they behave alike), the keyboard and the current
+/// gamepad to the UI of one engine. Each frame, before any behaviour updates, it finds the topmost graphic that takes raycasts
 /// under the pointer over all canvases and sends enter, exit, down, up, click, drag and scroll to the
 /// nearest handler at or above it; it keeps the current selection and sends it select, deselect,
-/// navigation, submit and per-frame updates. While the pointer is over the UI (or a press that began on
+/// navigation, submit, cancel and per-frame updates, and outlines it while it was reached by keys or pad
+/// rather than by the pointer. While the pointer is over the UI (or a press that began on
 /// it is held) it claims the pointer, so gameplay does not also act on the same click.
 /// </summary>
-public sealed class EventSystem : IOverlayLayer
+public sealed partial class EventSystem : IOverlayLayer
 {
     /// <summary>Pixels the pointer must move with a button held before a drag begins.</summary>
     public const float DRAG_THRESHOLD = 8f;
@@ -36,6 +37,7 @@ public sealed class EventSystem : IOverlayLayer
     private SceneObject? _pressClickTarget;
     private bool _pressStartedOnUI;
     private bool _touchActive;
+    private bool _selectedByPointer;
 
     private EventSystem(Engine engine)
     {
@@ -58,7 +60,7 @@ public sealed class EventSystem : IOverlayLayer
     /// <summary>The selected object (a control clicked or navigated to), or none.</summary>
     public SceneObject? CurrentSelected => _selected;
 
-    /// <summary>Arrow keys, Tab and Enter move between and press controls while set.</summary>
+    /// <summary>Arrow keys, Tab, Enter and Escape (and the pad's D-pad, left stick, A and B) move between, press and leave controls while set.</summary>
     public bool NavigationEnabled { get; set; } = true;
 
     /// <summary>The pointer as of this frame.</summary>
@@ -78,6 +80,7 @@ public sealed class EventSystem : IOverlayLayer
         }
         var previous = _selected;
         _selected = target;
+        _selectedByPointer = false;
         if (previous is not null && previous.IsAlive)
         {
             Send(previous, _base, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
@@ -110,11 +113,11 @@ public sealed class EventSystem : IOverlayLayer
         }
         ProcessPointer(input);
         ProcessKeyboard(input);
+        ProcessGamepad(input);
+        ScrollSelectionIntoView();
     }
 
-    void IOverlayLayer.Draw(ICanvasRenderer canvas)
-    {
-    }
+    void IOverlayLayer.Draw(ICanvasRenderer canvas) => DrawFocusHighlight(canvas);
 
     /// <summary>
     /// Sends an event to the nearest object at or above <paramref name="start"/> with an enabled handler of
@@ -279,6 +282,7 @@ public sealed class EventSystem : IOverlayLayer
             selectable = null;
         }
         SetSelected(selectable);
+        _selectedByPointer = selectable is not null;
     }
 
     private void Drag()
@@ -387,8 +391,12 @@ public sealed class EventSystem : IOverlayLayer
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space))
         {
-            _base.Reset();
-            Send(_selected, _base, static (ISubmitHandler h, BaseEventData e) => h.OnSubmit(e));
+            Submit();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Cancel(input);
             return;
         }
         MoveDirection? direction = input.GetKeyDownOrRepeat(Key.Left) ? MoveDirection.Left
@@ -398,9 +406,31 @@ public sealed class EventSystem : IOverlayLayer
             : null;
         if (direction is { } move)
         {
-            _move.Reset();
-            _move.Direction = move;
-            Send(_selected, _move, static (IMoveHandler h, MoveEventData e) => h.OnMove(e));
+            Move(move);
         }
+    }
+
+    private void Submit()
+    {
+        _base.Reset();
+        Send(_selected!, _base, static (ISubmitHandler h, BaseEventData e) => h.OnSubmit(e));
+    }
+
+    /// <summary>A cancel the UI dealt with (closing a list, say) is not also the screen's back action.</summary>
+    private void Cancel(Input input)
+    {
+        _base.Reset();
+        ExecuteHierarchy(_selected, _base, static (ICancelHandler h, BaseEventData e) => h.OnCancel(e));
+        if (_base.Used)
+        {
+            input.ClaimButton(Input.CANCEL);
+        }
+    }
+
+    private void Move(MoveDirection direction)
+    {
+        _move.Reset();
+        _move.Direction = direction;
+        Send(_selected!, _move, static (IMoveHandler h, MoveEventData e) => h.OnMove(e));
     }
 }

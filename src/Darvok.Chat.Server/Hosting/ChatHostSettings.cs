@@ -1,7 +1,7 @@
-namespace Darvok.Chat.Host;
+namespace Darvok.Chat.Server.Hosting;
 
 /// <summary>Where the host listens: the "Chat" section's address and ports.</summary>
-internal sealed class ChatHostSettings
+public sealed class ChatHostSettings
 {
     /// <summary>The transports' tuning (ping interval, time-outs, connection limit) is read from this section.</summary>
     public const string NETWORK_SECTION = "Network";

@@ -1,0 +1,37 @@
+using Darvok.Client.Online.Rooms;
+
+namespace Darvok.Client.Online;
+
+/// <summary>
+/// What the online services need of the back-end client: its session token for the realtime
+/// connection, the disconnected panel, the sign-in state behind the ticket check, and the match
+/// requests made while a room fills and starts.
+/// </summary>
+public interface IOnlineBackend
+{
+    /// <summary>The back end's session token once signed in; empty before.</summary>
+    string SessionToken { get; }
+
+    /// <summary>Signed in, and the wallet session has accounts.</summary>
+    bool CanPlayRanked { get; }
+
+    /// <summary>The player's tickets from the login data.</summary>
+    long GameTickets { get; }
+
+    /// <summary>The map list's <c>ticket_bet</c> text of the map at <paramref name="mapIndex"/>; none when unknown.</summary>
+    string? GetTicketFee(int mapIndex);
+
+    /// <summary>Shown on every loss of the realtime connection.</summary>
+    void ShowDisconnectServer();
+
+    /// <summary>Forgets the last result and the running result request.</summary>
+    void ResetMatchResult();
+
+    /// <summary>Registers the match (the back end numbers maps from 1) and writes the returned match code into its display name.</summary>
+    void CreateMatch(Match match, int mapIndex, string nftId);
+
+    void JoinMatch(string matchCode, string map, string nftId);
+
+    /// <summary>Reports the start, then calls <see cref="Match.Start"/> whether the report succeeded or not.</summary>
+    void StartMatch(Match match);
+}
