@@ -1,8 +1,11 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Session.Recording;
 using Darvok.SimCli.CommandLine;
 using Darvok.SimCli.Match;
 using Darvok.Simulation.Content;
 using Darvok.Simulation.Content.Validation;
+using Darvok.Simulation.Flow;
+using Darvok.Simulation.Recording;
 
 namespace Darvok.SimCli;
 
@@ -60,20 +63,53 @@ public static class SimCliApp
             return EXIT_OK;
         }
 
-        MatchPlan plan;
-        try
+        MatchOutcome outcome;
+        if (options.ReplayPath is { } replayPath)
         {
-            plan = Plan(options, content);
+            MatchRecord record;
+            try
+            {
+                record = ReplayMatch.Read(replayPath, content);
+            }
+            catch (Exception exception) when (exception is MatchRecordFormatException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"error: --replay: '{replayPath}': {exception.Message}");
+                return EXIT_USAGE;
+            }
+            outcome = ReplayMatch.Play(record, content, options.Verify);
         }
-        catch (UsageException exception)
+        else
         {
-            error.WriteLine($"error: {exception.Message}");
-            return EXIT_USAGE;
-        }
+            MatchPlan plan;
+            try
+            {
+                plan = Plan(options, content);
+            }
+            catch (UsageException exception)
+            {
+                error.WriteLine($"error: {exception.Message}");
+                return EXIT_USAGE;
+            }
 
-        var outcome = options.Peers is int peers
-            ? NetworkMatch.Play(plan, new NetworkMatch.Settings(peers, options.LatencyMilliseconds, options.JitterMilliseconds, options.LossPerThousand), options.Verify)
-            : OfflineMatch.Play(plan, options.Verify);
+            var recorder = options.RecordPath == null
+                ? null
+                : new MatchRecorder(MatchRecordBuild.Header(content), plan.Players, MatchSessionGame.UPDATE_RATE, plan.ConfigBytes);
+            outcome = options.Peers is int peers
+                ? NetworkMatch.Play(plan, new NetworkMatch.Settings(peers, options.LatencyMilliseconds, options.JitterMilliseconds, options.LossPerThousand), options.Verify, recorder)
+                : OfflineMatch.Play(plan, options.Verify, recorder);
+            if (recorder != null)
+            {
+                try
+                {
+                    recorder.Save(options.RecordPath!, outcome.Ticks, outcome.Checksum);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"error: --record: cannot write '{options.RecordPath}': {exception.Message}");
+                    return EXIT_USAGE;
+                }
+            }
+        }
 
         if (options.Dump)
         {

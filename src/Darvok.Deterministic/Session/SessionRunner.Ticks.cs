@@ -97,6 +97,7 @@ public sealed partial class SessionRunner
             {
                 ApplyInput(frame, slot, _inputs.ConfirmedBytes(tick, slot)[..entry.ConfirmedLength], entry.ConfirmedFlags, verified);
                 frame.SetPlayerCommand(slot, entry.ConfirmedCommand);
+                _parameters.Recorder?.OnVerifiedInput(tick, slot, _inputs.ConfirmedBytes(tick, slot)[..entry.ConfirmedLength], entry.ConfirmedFlags, entry.ConfirmedCommandBytes);
             }
             else
             {
@@ -114,6 +115,10 @@ public sealed partial class SessionRunner
                 frame.SetIncomingPlayerData(slot, record.Data);
                 frame.SetPlayerDataRecord(slot, record);
                 arrived |= 1UL << slot;
+                if (verified)
+                {
+                    _parameters.Recorder?.OnVerifiedPlayerData(tick, slot, record.Data);
+                }
             }
         }
         if (arrived != 0)
@@ -213,7 +218,9 @@ public sealed partial class SessionRunner
         int interval = _parameters.ChecksumIntervalTicks;
         if (interval > 0 && tick % interval == 0)
         {
-            _transport.SendChecksum(tick, _game.CalculateChecksum(_verified));
+            ulong checksum = _game.CalculateChecksum(_verified);
+            _transport.SendChecksum(tick, checksum);
+            _parameters.ChecksumSent?.Invoke(_verified, checksum);
         }
     }
 }

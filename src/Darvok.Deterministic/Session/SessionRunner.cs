@@ -109,7 +109,7 @@ public sealed partial class SessionRunner
     {
         ArgumentNullException.ThrowIfNull(parameters);
         SessionParameterCheck.Validate(parameters);
-        var context = parameters.Game.CreateContext(parameters)
+        var context = parameters.StartFrame?.Context ?? parameters.Game.CreateContext(parameters)
             ?? throw new InvalidOperationException("The game created no simulation context.");
         if (context.PlayerCount != parameters.PlayerCount)
         {
@@ -135,30 +135,38 @@ public sealed partial class SessionRunner
 
     private void Begin()
     {
-        _verified.Number = _parameters.InitialTick;
-        _game.InitializeFrame(_verified, _parameters);
-        _verified.Number = _parameters.InitialTick;
+        int initialTick = _parameters.StartFrame?.Number ?? _parameters.InitialTick;
+        if (_parameters.StartFrame is { } start)
+        {
+            _verified.CopyFrom(start);
+        }
+        else
+        {
+            _verified.Number = initialTick;
+            _game.InitializeFrame(_verified, _parameters);
+            _verified.Number = initialTick;
+            _verified.InitSystems();
+        }
         _verified.IsVerified = true;
-        _verified.InitSystems();
         _verified.Events.Clear();
         _predicted.CopyFrom(_verified);
         _previousPredicted.CopyFrom(_verified);
-        _clockTick = _parameters.InitialTick;
+        _clockTick = initialTick;
         _transport.Start(new SessionTransportStart
         {
             PlayerCount = _playerCount,
             LocalPlayers = _localPlayers,
-            InitialTick = _parameters.InitialTick,
+            InitialTick = initialTick,
             UpdateRate = Context.UpdateRate,
             InputDelayTicks = _inputDelay,
         });
         // The ticks inside the input delay can never get a polled record: they go out empty,
         // so that the first ticks confirm without waiting for the relay's tolerance.
-        for (int tick = _parameters.InitialTick + 1; tick <= _parameters.InitialTick + _inputDelay; tick++)
+        for (int tick = initialTick + 1; tick <= initialTick + _inputDelay; tick++)
         {
             SendLocalInput(tick, poll: false);
         }
-        _lastInputTick = _parameters.InitialTick + _inputDelay;
+        _lastInputTick = initialTick + _inputDelay;
         IsRunning = true;
         _parameters.GameStarted?.Invoke(this);
     }

@@ -1,5 +1,7 @@
 using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Frames;
 using Darvok.Deterministic.Logging;
+using Darvok.Deterministic.Session.Recording;
 using Darvok.Deterministic.Session.Transports;
 
 namespace Darvok.Deterministic.Session;
@@ -69,6 +71,21 @@ public sealed class SessionStartParameters
 
     /// <summary>Called with the tick whose checksum the transport reported as different between peers.</summary>
     public Action<SessionRunner, int>? ChecksumMismatch { get; init; }
+
+    /// <summary>
+    /// Called with the verified frame whose checksum just went to the transport, and the
+    /// checksum (to keep the frame for a desync report); it must not change the frame.
+    /// </summary>
+    public Action<FrameBase, ulong>? ChecksumSent { get; init; }
+
+    /// <summary>Sees every verified tick's confirmed input and player data (a <see cref="MatchRecorder"/>); none records nothing.</summary>
+    public IVerifiedInputObserver? Recorder { get; init; }
+
+    /// <summary>
+    /// A frame to continue from instead of a new match (a replay seeking to a saved point): its
+    /// simulation and state are taken over, its tick replaces <see cref="InitialTick"/>.
+    /// </summary>
+    public FrameBase? StartFrame { get; init; }
 
     /// <summary>Where the session logs bad input; the engine's log when not set.</summary>
     public ISimulationLogSink? Log { get; init; }

@@ -1,3 +1,4 @@
+using Darvok.Deterministic.Session.Recording;
 using Darvok.Deterministic.Session.Relay;
 using Darvok.Networking;
 using Darvok.Realtime.Lockstep;
@@ -41,6 +42,14 @@ public sealed class LockstepRelayOptions
 
     /// <summary>The largest match a client may ask for.</summary>
     public int MaxPlayers { get; set; } = 16;
+
+    /// <summary>
+    /// Asked when a room's match starts, with the room's name, its players and tick rate: the
+    /// observer returned (e.g. a <see cref="MatchRecorder"/>) sees the confirmed stream in the
+    /// order the clients simulate it, and is disposed when the room closes if it is disposable.
+    /// Null, or a null observer, records nothing.
+    /// </summary>
+    public Func<string, int, int, IVerifiedInputObserver?>? RecordMatch { get; set; }
 
     /// <summary>Least time between two log lines about one client's bad input.</summary>
     public TimeSpan BadInputLogInterval { get; set; } = TimeSpan.FromSeconds(1);

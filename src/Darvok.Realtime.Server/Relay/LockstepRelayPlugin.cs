@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Darvok.Deterministic.Session;
+using Darvok.Deterministic.Session.Recording;
 using Darvok.Deterministic.Session.Relay;
 using Darvok.Networking;
 using Darvok.Realtime.Lockstep;
@@ -40,6 +41,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private readonly byte[] _playerData = new byte[LockstepWire.MAX_PLAYER_DATA_BYTES];
     private IRoomPluginContext? _room;
     private LockstepRelayCore? _core;
+    private IVerifiedInputObserver? _recorder;
     private ConfirmedTickEncoder? _encoder;
     private ConfirmedTickStore? _history;
     private int[] _slotOwner = [];
@@ -142,6 +144,8 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
             _logger.LogDebug("Relay of room '{Room}' stops at tick {Tick}", _room?.RoomName, _core.NextTick - 1);
         }
         _core = null;
+        (_recorder as IDisposable)?.Dispose();
+        _recorder = null;
         _history = null;
         _members.Clear();
         _room = null;
@@ -235,6 +239,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
             _core.SetPresent(slot, true);
             slot++;
         }
+        _recorder = _options.RecordMatch?.Invoke(_room.RoomName, players, updateRate);
         _statistics.MatchStarted();
         _logger.LogInformation("Relay of room '{Room}' starts: {Players} slots at {Rate} ticks per second, {Seated} seated",
             _room.RoomName, players, updateRate, slot);
@@ -415,12 +420,14 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     {
         OpenBlock(tick);
         _encoder!.AddPlayerData(slot, message);
+        _recorder?.OnVerifiedPlayerData(tick, slot, message.ToArray());
     }
 
     void ILockstepRelaySink.OnConfirmed(int tick, int slot, ReadOnlySpan<byte> input, InputFlags flags, ReadOnlySpan<byte> command, int? arrivalLeadTicks)
     {
         OpenBlock(tick);
         _encoder!.AddRecord(slot, input, flags, command);
+        _recorder?.OnVerifiedInput(tick, slot, input, flags, command);
         _leads[slot] = LockstepWire.LeadByte(arrivalLeadTicks);
         if (slot == _leads.Length - 1)
         {

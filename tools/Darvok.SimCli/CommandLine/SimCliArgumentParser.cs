@@ -11,7 +11,7 @@ public static class SimCliArgumentParser
 
     public const string USAGE =
         "usage: Darvok.SimCli [--map NAME] [--players N] [--seconds S] [--seed K] [--verify] [--dump] [--list-maps]"
-        + " [--peers P --latency MS --jitter MS --loss PCT]";
+        + " [--peers P --latency MS --jitter MS --loss PCT] [--record FILE] | --replay FILE [--verify]";
 
     public static SimCliOptions Parse(IReadOnlyList<string> args)
     {
@@ -50,6 +50,12 @@ public static class SimCliArgumentParser
                     options = options with { LossPerThousand = Percentage(args, ref i) };
                     networkSettings = true;
                     break;
+                case "--record":
+                    options = options with { RecordPath = Value(args, ref i) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = Value(args, ref i) };
+                    break;
                 case "--verify":
                     options = options with { Verify = true };
                     break;
@@ -70,6 +76,10 @@ public static class SimCliArgumentParser
         if (networkSettings && options.Peers == null)
         {
             throw new UsageException("--latency, --jitter and --loss need --peers");
+        }
+        if (options.ReplayPath != null && (options.Peers != null || options.RecordPath != null || options.Map != null || options.Seconds != null))
+        {
+            throw new UsageException("--replay plays the record as it is: it takes no --peers, --record, --map or --seconds");
         }
         return options;
     }

@@ -33,6 +33,12 @@ public sealed record SimCliOptions
 
     public int JitterMilliseconds { get; init; } = 10;
 
+    /// <summary>Where to write the played match's record; null writes none.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A record to re-simulate instead of playing a match; null plays one.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Datagrams lost per thousand.</summary>
     public int LossPerThousand { get; init; }
 }

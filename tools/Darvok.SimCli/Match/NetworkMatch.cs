@@ -4,6 +4,7 @@ using System.Globalization;
 using Darvok.Bots;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Session;
+using Darvok.Deterministic.Session.Recording;
 using Darvok.Deterministic.Session.Transports;
 using Darvok.Deterministic.Session.Transports.Simulated;
 using Darvok.Simulation.Content;
@@ -28,10 +29,12 @@ public static class NetworkMatch
 
     public sealed record Settings(int Peers, int LatencyMilliseconds, int JitterMilliseconds, int LossPerThousand);
 
-    public static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify = false) => Play(plan, settings, verify, null);
+    /// <param name="recorder">Records the confirmed stream as the first peer verifies it; none records nothing.</param>
+    public static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify = false, MatchRecorder? recorder = null) =>
+        Play(plan, settings, verify, onFrame: null, recorder);
 
     /// <param name="onFrame">Lets a test break the network between frames; sees the frame's index.</param>
-    internal static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify, Action<SimulatedNetwork, int>? onFrame)
+    internal static MatchOutcome Play(MatchPlan plan, Settings settings, bool verify, Action<SimulatedNetwork, int>? onFrame, MatchRecorder? recorder = null)
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(settings);
@@ -53,7 +56,7 @@ public static class NetworkMatch
         {
             var slots = plan.Slots.Where(s => s.Index % settings.Peers == p).ToArray();
             var transport = network.AddPeer(slots);
-            peers.Add(StartPeer(plan, transport, slots));
+            peers.Add(StartPeer(plan, transport, slots, p == 0 ? recorder : null));
         }
         var stallTime = StallTime + 4 * TimeSpan.FromMilliseconds(settings.LatencyMilliseconds + settings.JitterMilliseconds);
         var stall = RunUntilOver(plan, network, peers.Select(p => p.Runner).ToArray(), stallTime, onFrame);
@@ -135,7 +138,7 @@ public static class NetworkMatch
         return null;
     }
 
-    private static (SessionRunner, MatchSessionGame) StartPeer(MatchPlan plan, SimulatedPeerTransport transport, PlayerSlot[] slots)
+    private static (SessionRunner, MatchSessionGame) StartPeer(MatchPlan plan, SimulatedPeerTransport transport, PlayerSlot[] slots, MatchRecorder? recorder)
     {
         var game = new MatchSessionGame(plan.Content);
         var brains = slots.ToDictionary(s => s.Index, s => new BotBrain(s, plan.Seed));
@@ -149,6 +152,7 @@ public static class NetworkMatch
             PlayerCount = plan.Players,
             LocalPlayers = slots,
             Mode = SessionMode.Multiplayer,
+            Recorder = recorder,
             InputProvider = (slot, tick, buffer) => BotMessages.Write(brains[slot.Index].Think((Frame)runner!.PredictedFrame, tick), buffer),
             GameStarted = r =>
             {

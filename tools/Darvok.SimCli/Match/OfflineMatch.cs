@@ -2,6 +2,7 @@ using Darvok.Simulation.Flow;
 using System.Diagnostics;
 using Darvok.Bots;
 using Darvok.Deterministic.Session;
+using Darvok.Deterministic.Session.Recording;
 using Darvok.Deterministic.Session.Transports;
 using Darvok.Simulation.Content;
 using Darvok.Simulation.Model;
@@ -14,10 +15,11 @@ public static class OfflineMatch
     /// <summary>A little more than one tick of real time, so every update advances exactly one tick.</summary>
     public static readonly TimeSpan OneTick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / MatchSessionGame.UPDATE_RATE + 1);
 
-    public static MatchOutcome Play(MatchPlan plan, bool verify) => Play(plan, verify, null);
+    /// <param name="recorder">Records the confirmed stream of the match; none records nothing.</param>
+    public static MatchOutcome Play(MatchPlan plan, bool verify, MatchRecorder? recorder = null) => Play(plan, verify, beforeVerify: null, recorder);
 
     /// <param name="beforeVerify">Lets a test change the recording before the replay checks it.</param>
-    internal static MatchOutcome Play(MatchPlan plan, bool verify, Action<MatchRecording>? beforeVerify)
+    internal static MatchOutcome Play(MatchPlan plan, bool verify, Action<MatchRecording>? beforeVerify, MatchRecorder? recorder = null)
     {
         ArgumentNullException.ThrowIfNull(plan);
         var game = new MatchSessionGame(plan.Content);
@@ -37,6 +39,7 @@ public static class OfflineMatch
             InputDelayTicks = 0,
             // The replay compares every tick; without it only the final checksum is needed.
             ChecksumIntervalTicks = verify ? 1 : 0,
+            Recorder = recorder,
         });
 
         var snapshot = verify ? new HalfwaySnapshot(plan) : null;

@@ -1,0 +1,3 @@
+using Darvok.DesyncDiff;
+
+return DesyncDiffApp.Run(args, Console.Out, Console.Error);
