@@ -43,7 +43,14 @@ Console.CancelKeyPress += (_, stop) =>
 };
 using var log = new DesktopLog(engine.Device.DataFolder);
 var firstMenuFrame = new FirstMenuFrame(engine);
-ClientStartup.Start(engine, options.Scene);
+if (options.Offline)
+{
+    ClientStartup.StartOffline(engine, new Darvok.Client.Session.OfflineMatchOptions { Map = options.Map, Bots = options.Bots, MatchSeconds = options.MatchSeconds, Autopilot = options.Autopilot });
+}
+else
+{
+    ClientStartup.Start(engine, options.Scene);
+}
 
 if (options.Frames is not { } frames)
 {
@@ -65,6 +72,10 @@ if (!engine.IsQuitRequested)
     engine.Step(FRAME_TIME);
 }
 Console.WriteLine($"scene: {engine.Scenes.ActiveScene.Name}");
+foreach (var line in MatchReport.Lines(engine))
+{
+    Console.WriteLine(line);
+}
 if (firstMenuFrame.Milliseconds is { } milliseconds)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup_to_menu_ms: {milliseconds:F0}"));

@@ -8,7 +8,7 @@ public class CommandLineTests
         var (exitCode, output, error) = DesktopProcess.Run("--help");
         Assert.Equal(0, exitCode);
         Assert.StartsWith("Usage: Darvok.Desktop", output);
-        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data-dir DIR", "--scene NAME" })
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data-dir DIR", "--scene NAME", "--offline", "--map NAME", "--bots N" })
         {
             Assert.Contains(option, output);
         }
@@ -22,6 +22,11 @@ public class CommandLineTests
     [InlineData("error: --data-dir needs a value", "--data-dir")]
     [InlineData("error: --screenshot needs --frames N", "--screenshot", "x.png")]
     [InlineData("error: --screenshot needs a window; it cannot be used with --headless", "--headless", "--frames", "2", "--screenshot", "x.png")]
+    [InlineData("error: --map: unknown map 'Nowhere' (maps: Courtyard, Quarry)", "--offline", "--map", "Nowhere")]
+    [InlineData("error: --map needs --offline", "--map", "Quarry")]
+    [InlineData("error: --bots: '30' is not a whole number from 0 to 29", "--offline", "--bots", "30")]
+    [InlineData("error: --match-seconds: '0' is not a whole number from 1 to 600", "--offline", "--match-seconds", "0")]
+    [InlineData("error: --scene cannot be used with --offline", "--offline", "--scene", "Menu")]
     public void A_bad_argument_is_named_on_one_line_and_exits_two(string expected, params string[] arguments)
     {
         var (exitCode, output, error) = DesktopProcess.Run(arguments);
@@ -52,5 +57,15 @@ public class CommandLineTests
         Assert.True(exitCode == 0, error);
         Assert.Contains("scene: Menu", output);
         Assert.Contains("startup_to_menu_ms: ", output);
+    }
+
+    [Fact]
+    public void Headless_an_offline_match_starts_at_once_with_the_bots_asked_for()
+    {
+        var (exitCode, output, error) = DesktopProcess.Run("--headless", "--offline", "--map", "quarry", "--bots", "3", "--frames", "240", "--data-dir", DesktopProcess.NewDataFolder());
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("scene: Match", output);
+        Assert.Contains("match_state: InProgress", output);
+        Assert.Equal(4, output.Split('\n').Count(l => l.StartsWith("robot_screen:", StringComparison.Ordinal)));
     }
 }

@@ -18,6 +18,14 @@ public static class ClientStartup
     /// <summary>The blur tuning: a half-size picture, four steps, taken after the UI so menus blur what is behind a dialog.</summary>
     public static KawaseBlurSettings BlurSettings { get; } = new() { Downsample = 2, BlurPasses = 4, RenderPassEvent = RenderPassEvent.AfterOverlays };
 
+    /// <summary>Starts the client straight in an offline match against bots (the documented way to play alone).</summary>
+    public static void StartOffline(Engine engine, Session.OfflineMatchOptions options)
+    {
+        Start(engine, SceneNames.MATCH);
+        // The match root reads the start data on its first frame, after start-up has made the player service.
+        Global.GameInfo = Session.OfflineMatch.Create(options, Session.LocalPlayerRecord.Create(Global.PlayerService?.PlayerData));
+    }
+
     /// <summary>Registers the content and starts the first scene: <paramref name="firstScene"/>, or the sign-in scene of the settings.</summary>
     public static void Start(Engine engine, string? firstScene = null)
     {

@@ -19,8 +19,15 @@ public static class GlobalSettingsContent
             MinLaps = 1,
             MaxLaps = 10,
             DefaultAISetup = "Normal",
-            Races = [new("0", "Courtyard", "Courtyard", Simulation.Content.ContentIds.CourtyardMap), new("1", "Quarry", "Quarry", Simulation.Content.ContentIds.QuarryMap)],
-            AISetups = [new("Normal", "Normal")],
+            Races =
+            [
+                new Session.RaceSetup { ID = "0", DisplayName = "Courtyard", Description = "Walls and bushes around an open yard.", Map = "Courtyard", Difficulty = Session.ERaceDifficulty.Normal },
+                new Session.RaceSetup { ID = "1", DisplayName = "Quarry", Description = "Rock pillars and narrow passages.", Map = "Quarry", Difficulty = Session.ERaceDifficulty.Hard },
+            ],
+            AISetups =
+            [
+                new Session.AISetup { ID = "Normal", DisplayName = "Normal" },
+            ],
         },
         Car = new CarSettings
         {
@@ -45,6 +52,7 @@ public static class GlobalSettingsContent
             OptionsValue.Ranged(RuntimeSettings.KEY_MUSIC_VOLUME, -12f, MIN_VOLUME, MAX_VOLUME),
             OptionsValue.Ranged(RuntimeSettings.KEY_EFFECTS_VOLUME, -6f, MIN_VOLUME, MAX_VOLUME),
             new OptionsValue(RuntimeSettings.KEY_WINDOWED, true),
+            new OptionsValue(RuntimeSettings.KEY_ON_SCREEN_JOYSTICKS, false),
             OptionsValue.Ranged(RuntimeSettings.KEY_RESOLUTION, 0, 0, 16),
             OptionsValue.Ranged(RuntimeSettings.KEY_GRAPHICS_QUALITY, 2, 0, 2),
         ]),

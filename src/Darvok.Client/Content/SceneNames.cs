@@ -7,4 +7,7 @@ public static class SceneNames
     public const string MENU = "Menu";
     public const string LOADING = "Loading";
     public const string GAMEPLAY_UI = "GameplayUI";
+
+    /// <summary>The match scene: every playable map, the one of the match switched on.</summary>
+    public const string MATCH = "Match";
 }

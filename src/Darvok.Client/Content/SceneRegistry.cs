@@ -26,10 +26,11 @@ public sealed class SceneRegistry
         }
     }
 
-    /// <summary>The client's scenes: sign-in, menu, loading screen and the in-match UI.</summary>
+    /// <summary>The client's scenes: sign-in, menu, loading screen, the in-match UI and the match.</summary>
     public static SceneRegistry CreateDefault(Sounds.GameSounds sounds) => new SceneRegistry()
         .Add(SceneNames.SIGN_IN, scene => Scenes.SignInScene.Build(scene, sounds))
         .Add(SceneNames.MENU, scene => Scenes.MenuScene.Build(scene, sounds))
         .Add(SceneNames.LOADING, scene => Scenes.LoadingScreenScene.Build(scene, sounds))
-        .Add(SceneNames.GAMEPLAY_UI, scene => Scenes.GameplayUIScene.Build(scene, sounds));
+        .Add(SceneNames.GAMEPLAY_UI, scene => Scenes.GameplayUIScene.Build(scene, sounds))
+        .Add(SceneNames.MATCH, scene => Scenes.MatchScene.Build(scene, sounds));
 }

@@ -99,10 +99,13 @@ public abstract class Game : CoreBehaviour
         RuntimeSettings = Global.RuntimeSettings,
     };
 
-    /// <summary>The UI root of this root's own scene; a match scene also takes the in-match UI scene loaded beside it.</summary>
+    /// <summary>
+    /// The UI root of this root's own scene; a match scene also takes the in-match UI loaded beside it (only an
+    /// in-match UI: the loading screen's UI is loaded beside it too while the loader swaps scenes).
+    /// </summary>
     protected GameUI? FindUI() =>
         Object.Scene.FindObjectOfType<GameUI>(includeInactive: true)
-        ?? (LoadsGameplayUIScene ? Engine.FindObjectOfType<GameUI>(includeInactive: true) : null);
+        ?? (LoadsGameplayUIScene ? Engine.FindObjectOfType<GameplayUI>(includeInactive: true) : null);
 
     /// <summary>The scene's services in tick order; the UI root is appended on the first frame.</summary>
     protected virtual void AddServices(List<GameService> services)

@@ -20,6 +20,15 @@ public sealed class GameContext
     /// <summary>-1 until a match runs; then the local player's slot.</summary>
     public int LocalPlayer { get; set; } = -1;
 
-    /// <summary>The running simulation game, or none.</summary>
+    /// <summary>The running simulation game (the session runner of a match), or none.</summary>
     public object? Game { get; set; }
+
+    /// <summary>The match scene's root, in a match scene.</summary>
+    public Session.Gameplay? Gameplay { get; set; }
+
+    /// <summary>The match's object cache.</summary>
+    public Presentation.Views.GameCache? Cache { get; set; }
+
+    /// <summary>The match's entity-view service.</summary>
+    public Session.GameEntities? Entities { get; set; }
 }

@@ -10,6 +10,12 @@ public sealed class GameInfo
 
     public RuntimeConfig? RuntimeConfig { get; set; }
 
+    /// <summary>The content the match is played with; the authored content when none.</summary>
+    public Simulation.Content.GameContent? Content { get; set; }
+
+    /// <summary>Whether a bot plays the local player's robot.</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>The local player's data for the match.</summary>
     public RuntimePlayer? RuntimePlayer { get; set; }
 

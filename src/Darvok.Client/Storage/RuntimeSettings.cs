@@ -16,6 +16,7 @@ public sealed class RuntimeSettings
     public const string KEY_RESOLUTION = "Resolution";
     public const string KEY_GRAPHICS_QUALITY = "GraphicsQuality";
     public const string KEY_REGION = "Region";
+    public const string KEY_ON_SCREEN_JOYSTICKS = "OnScreenJoysticks";
 
     private DeviceServices? _device;
     private bool _appliedWindowed;
@@ -37,6 +38,9 @@ public sealed class RuntimeSettings
 
     /// <summary>Region code handed to the realtime and chat connections.</summary>
     public string Region { get => Options.GetString(KEY_REGION) ?? ""; set => Options.Set(KEY_REGION, value, false); }
+
+    /// <summary>The two on-screen joysticks in a match (with the mouse standing in for a touch on desktop).</summary>
+    public bool OnScreenJoysticks { get => Options.GetBool(KEY_ON_SCREEN_JOYSTICKS); set => Options.Set(KEY_ON_SCREEN_JOYSTICKS, value, false); }
 
     /// <summary>Reads the options and records the device's current screen mode, resolution and quality as their values.</summary>
     public void Initialize(Core.GlobalSettings settings, DeviceServices device)

@@ -39,7 +39,7 @@ internal static class BuiltInShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(_BaseMap, fragTexCoord) * _Color;
+            vec4 albedo = texture(_BaseMap, fragTexCoord) * _Color * fragColor;
             float diffuse = max(dot(normalize(fragNormal), -normalize(lightDirection)), 0.0);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse);
             finalColor = vec4(lit, albedo.a);

@@ -1,3 +1,4 @@
+using Darvok.Runtime.Mathematics;
 using System.Numerics;
 
 namespace Darvok.Runtime.Rendering;
@@ -22,6 +23,9 @@ public sealed class Mesh
     public Vector3[] Normals { get; set; } = [];
 
     public Vector2[] Uvs { get; set; } = [];
+
+    /// <summary>Per-vertex colours multiplied into the material colour; empty draws every vertex white.</summary>
+    public Color[] Colors { get; set; } = [];
 
     /// <summary>Indices, three per triangle, counter-clockwise seen from the front.</summary>
     public ushort[] Indices { get; set; } = [];
@@ -48,6 +52,10 @@ public sealed class Mesh
         if (Uvs.Length != Vertices.Length)
         {
             Uvs = new Vector2[Vertices.Length];
+        }
+        if (Colors.Length != 0 && Colors.Length != Vertices.Length)
+        {
+            throw new InvalidOperationException($"Mesh '{Name}' has {Colors.Length} colours for {Vertices.Length} vertices.");
         }
         RecalculateBounds();
         Version++;

@@ -1,3 +1,4 @@
+using Darvok.Runtime.Mathematics;
 using System.Numerics;
 
 namespace Darvok.Runtime.Rendering;
@@ -9,6 +10,28 @@ public sealed class MeshBuilder(string name = "Mesh")
     private readonly List<Vector3> _normals = [];
     private readonly List<Vector2> _uvs = [];
     private readonly List<ushort> _indices = [];
+    private readonly List<Color> _colors = [];
+    private bool _hasColors;
+
+    /// <summary>The colour given to vertices added from now on; setting one makes the mesh carry vertex colours.</summary>
+    public Color VertexColor
+    {
+        get => _vertexColor;
+        set
+        {
+            _vertexColor = value;
+            if (!_hasColors)
+            {
+                _hasColors = true;
+                for (var i = _colors.Count; i < _vertices.Count; i++)
+                {
+                    _colors.Add(Color.White);
+                }
+            }
+        }
+    }
+
+    private Color _vertexColor = Color.White;
 
     public int VertexCount => _vertices.Count;
 
@@ -17,6 +40,10 @@ public sealed class MeshBuilder(string name = "Mesh")
         _vertices.Add(position);
         _normals.Add(normal);
         _uvs.Add(uv);
+        if (_hasColors)
+        {
+            _colors.Add(_vertexColor);
+        }
         return _vertices.Count - 1;
     }
 
@@ -34,6 +61,10 @@ public sealed class MeshBuilder(string name = "Mesh")
         for (var i = 0; i < mesh.Vertices.Length; i++)
         {
             Vertex(Vector3.Transform(mesh.Vertices[i], transform), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform)), mesh.Uvs[i]);
+            if (_hasColors && mesh.Colors.Length > 0)
+            {
+                _colors[^1] = mesh.Colors[i] * _vertexColor;
+            }
         }
         for (var i = 0; i < mesh.Indices.Length; i += 3)
         {
@@ -49,6 +80,7 @@ public sealed class MeshBuilder(string name = "Mesh")
             Normals = [.. _normals],
             Uvs = [.. _uvs],
             Indices = [.. _indices],
+            Colors = _hasColors ? [.. _colors] : [],
         };
         mesh.MarkChanged();
         return mesh;

@@ -57,8 +57,11 @@ public sealed class RenderWorld
     {
         get
         {
-            foreach (var camera in Cameras)
+            // Indexed: the interface's enumerator would be boxed, and this is asked every frame.
+            var cameras = Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var camera = cameras[i];
                 if (camera.IsMain && camera.TargetTexture is null)
                 {
                     return camera;
@@ -69,6 +72,9 @@ public sealed class RenderWorld
     }
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Draw calls the window's renderer issued for the last frame (meshes, particle and line batches, shadows); 0 headless.</summary>
+    public int DrawCalls { get; internal set; }
 
     public DirectionalLight? Light => _lights.Count > 0 ? _lights[0] : null;
 

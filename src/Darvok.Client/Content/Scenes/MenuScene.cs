@@ -90,6 +90,8 @@ public static class MenuScene
         view.EffectsSlider.RectTransform.Place(new(0, 1), new(360, -220), new(520, 40), new(0, 1));
         view.WindowedToggle = UIFactory.Toggle(panel, "Windowed", "Windowed", true);
         view.WindowedToggle.RectTransform.Place(new(0, 1), new(48, -300), new(48, 48), new(0, 1));
+        view.JoysticksToggle = UIFactory.Toggle(panel, "Joysticks", "On-screen joysticks", false);
+        view.JoysticksToggle.RectTransform.Place(new(0, 1), new(48, -370), new(48, 48), new(0, 1));
         view.SaveButton = UIFactory.Button(panel, "Save", "SAVE", UIButtonStyle.Primary);
         view.SaveButton.RectTransform.Place(new(1, 0), new(-48, 48), new(280, UITheme.BUTTON_HEIGHT), new(1, 0));
         view.CloseButton = UIFactory.Button(panel, "Close", "CLOSE");

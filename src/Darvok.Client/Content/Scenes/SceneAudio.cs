@@ -27,6 +27,9 @@ internal static class SceneAudio
     /// <summary>The menu loop, faded in and out.</summary>
     public static AudioSetup MenuMusic(GameSounds sounds) => new() { Clips = [sounds.MenuMusic], Loop = true, FadeIn = 1.5f, FadeOut = 0.8f, Volume = 0.9f };
 
+    /// <summary>The match loop, started when the match does.</summary>
+    public static AudioSetup MatchMusic(GameSounds sounds) => new() { Clips = [sounds.MatchMusic], Loop = true, FadeIn = 1f, FadeOut = 1.5f, Volume = 0.6f };
+
     /// <summary>Gives <paramref name="ui"/> its sound players and its click.</summary>
     public static void AddUISounds(GameUI ui, GameSounds sounds)
     {

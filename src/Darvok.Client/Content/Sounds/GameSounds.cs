@@ -40,6 +40,10 @@ public sealed class GameSounds
 
     public AudioClip MenuMusic { get; private init; } = null!;
 
+    public MatchSounds Match { get; private init; } = null!;
+
+    public AudioClip MatchMusic { get; private init; } = null!;
+
     public static GameSounds Synthesize(int sampleRate = Synth.SAMPLE_RATE) => new(new AudioMixer("Master"))
     {
         Click = AudioClip.Create("UI Click", ClickSamples(sampleRate), 1, sampleRate),
@@ -48,6 +52,8 @@ public sealed class GameSounds
         CountdownGo = AudioClip.Create("Countdown Go", Beep(sampleRate, 1320, 0.45f), 1, sampleRate),
         AnnouncementSting = AudioClip.Create("Announcement Sting", Sting(sampleRate), 1, sampleRate),
         MenuMusic = AudioClip.Create("Menu Music", Sounds.MenuMusic.Synthesize(sampleRate), 1, sampleRate),
+        Match = MatchSounds.Synthesize(sampleRate),
+        MatchMusic = AudioClip.Create("Match Music", Sounds.MatchMusic.Synthesize(sampleRate), 1, sampleRate),
     };
 
     private static float[] ClickSamples(int sampleRate)

@@ -32,6 +32,9 @@ public abstract class GameUI : GameService, IBackHandler
 
     public IReadOnlyList<UIView> Views => _views ?? [];
 
+    /// <summary>Whether the root reads the back key itself; a match's input service takes it over.</summary>
+    public bool ListensForBack { get; set; } = true;
+
     /// <summary>True while a simulation game is announced to the UI.</summary>
     public bool HasGameSet => LastGameSet;
 
@@ -224,7 +227,7 @@ public abstract class GameUI : GameService, IBackHandler
     protected sealed override void OnTick()
     {
         // The input service of a match takes the back action over; in the menus the root listens itself.
-        if (Input.GetButtonDown(Runtime.Inputs.Input.CANCEL))
+        if (ListensForBack && Input.GetButtonDown(Runtime.Inputs.Input.CANCEL))
         {
             HandleBackAction();
         }

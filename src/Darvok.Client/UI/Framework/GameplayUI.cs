@@ -18,8 +18,21 @@ public class GameplayUI : GameUI
     {
         if (_currentDefaultViews is null || _currentDefaultViews.State != state || force)
         {
-            SetDefaultViews(Array.Find(DefaultViews, d => d.State == state));
+            SetDefaultViews(Find(state));
         }
+    }
+
+    // A loop, not a predicate: a lambda would capture the state and allocate on every tick.
+    private DefaultViewsSetup? Find(EGameplayState state)
+    {
+        foreach (var setup in DefaultViews)
+        {
+            if (setup.State == state)
+            {
+                return setup;
+            }
+        }
+        return null;
     }
 
     /// <summary>Closes the current entry's views the new one lacks, then opens the new entry's views (open ones stay as they are).</summary>

@@ -25,14 +25,11 @@ public sealed class UIMainMenuView : UIView
 
     public Label? PlayerText { get; set; }
 
+    /// <summary>Until matchmaking is in place, Play starts an offline match against bots.</summary>
     public void OnPlay()
     {
-        var notice = Open<UIInfoDialogView>();
-        if (notice is not null)
-        {
-            notice.Title.SetTextSafe("PLAY");
-            notice.Description.SetTextSafe("Matches open here as soon as matchmaking is in place.");
-        }
+        Global.GameInfo = Session.OfflineMatch.Create(new Session.OfflineMatchOptions { Seed = Environment.TickCount }, Session.LocalPlayerRecord.Create(Context?.Player));
+        Global.Loader?.LoadGameplayScene(Content.SceneNames.MATCH);
     }
 
     public void OnSettings() => OpenWithBackView<UIOptionsView>();

@@ -16,6 +16,8 @@ public sealed class UIOptionsView : UICloseView
 
     public UIToggle? WindowedToggle { get; set; }
 
+    public UIToggle? JoysticksToggle { get; set; }
+
     public UIButton? SaveButton { get; set; }
 
     public void OnSave()
@@ -30,6 +32,7 @@ public sealed class UIOptionsView : UICloseView
         MusicSlider?.OnValueChanged.AddListener(OnMusic);
         EffectsSlider?.OnValueChanged.AddListener(OnEffects);
         WindowedToggle?.OnValueChanged.AddListener(OnWindowed);
+        JoysticksToggle?.OnValueChanged.AddListener(OnJoysticks);
         SaveButton?.OnClick.AddListener(OnSave);
     }
 
@@ -38,6 +41,7 @@ public sealed class UIOptionsView : UICloseView
         MusicSlider?.OnValueChanged.RemoveListener(OnMusic);
         EffectsSlider?.OnValueChanged.RemoveListener(OnEffects);
         WindowedToggle?.OnValueChanged.RemoveListener(OnWindowed);
+        JoysticksToggle?.OnValueChanged.RemoveListener(OnJoysticks);
         SaveButton?.OnClick.RemoveListener(OnSave);
         base.OnDeinitialize();
     }
@@ -51,6 +55,7 @@ public sealed class UIOptionsView : UICloseView
         MusicSlider?.SetOptionsValue(settings.Options.GetValue(RuntimeSettings.KEY_MUSIC_VOLUME));
         EffectsSlider?.SetOptionsValue(settings.Options.GetValue(RuntimeSettings.KEY_EFFECTS_VOLUME));
         WindowedToggle?.SetIsOnWithoutNotify(settings.Windowed);
+        JoysticksToggle?.SetIsOnWithoutNotify(settings.OnScreenJoysticks);
     }
 
     protected override void OnClose()
@@ -85,6 +90,14 @@ public sealed class UIOptionsView : UICloseView
         if (Context is { } context)
         {
             context.RuntimeSettings.Windowed = windowed;
+        }
+    }
+
+    private void OnJoysticks(bool on)
+    {
+        if (Context is { } context)
+        {
+            context.RuntimeSettings.OnScreenJoysticks = on;
         }
     }
 }

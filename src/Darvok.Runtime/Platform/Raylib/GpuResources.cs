@@ -216,6 +216,19 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocIndices();
+        if (mesh.Colors.Length > 0)
+        {
+            gpu.AllocColors();
+            var colors = new Span<byte>(gpu.Colors, mesh.Colors.Length * 4);
+            for (var i = 0; i < mesh.Colors.Length; i++)
+            {
+                var (r, g, b, a) = mesh.Colors[i].ToBytes();
+                colors[i * 4] = r;
+                colors[i * 4 + 1] = g;
+                colors[i * 4 + 2] = b;
+                colors[i * 4 + 3] = a;
+            }
+        }
         mesh.Vertices.AsSpan().CopyTo(new Span<Vector3>(gpu.Vertices, mesh.Vertices.Length));
         mesh.Normals.AsSpan().CopyTo(new Span<Vector3>(gpu.Normals, mesh.Normals.Length));
         mesh.Uvs.AsSpan().CopyTo(new Span<Vector2>(gpu.TexCoords, mesh.Uvs.Length));

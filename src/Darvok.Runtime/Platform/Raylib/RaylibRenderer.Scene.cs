@@ -124,6 +124,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             Rlgl.DisableBackfaceCulling();
         }
+        globals.DrawCalls++;
         // Our matrices are row-vector; the library's are column-vector.
         Rl.DrawMesh(_gpu.Mesh(mesh), shader.Material, Matrix4x4.Transpose(world));
         if (!material.CullBackFaces)
@@ -232,6 +233,7 @@ internal sealed unsafe partial class RaylibRenderer
                 Rl.DrawBillboard(view, texture, particle.Position, system.SizeOf(particle), system.ColorOf(particle).ToRaylib());
             }
             Rlgl.DrawRenderBatchActive();
+            world.DrawCalls++;
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Rl.EndBlendMode();
@@ -280,6 +282,7 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        world.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
     }
 

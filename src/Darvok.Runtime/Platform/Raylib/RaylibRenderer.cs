@@ -49,6 +49,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public void Render(Engine engine, string? screenshotPath)
     {
         var world = engine.Rendering;
+        world.DrawCalls = 0;
         _gpu.BeginFrame();
         _passes.Bind(world);
         EnsureFrame(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Darvok.Client.Content.Art;
+using Darvok.Client.Core;
+using Darvok.Simulation.Model;
+
+namespace Darvok.Client.Presentation.Views;
+
+/// <summary>A bullet's view: its family's colour and the last few positions of its trail, drawn by <see cref="BulletBatch"/> with all others.</summary>
+public sealed class BulletView : EntityComponent
+{
+    public const int TRAIL_POINTS = 6;
+
+    private readonly Vector3[] _trail = new Vector3[TRAIL_POINTS];
+    private int _trailCount;
+
+    public WeaponFamily Family { get; private set; }
+
+    public float Radius { get; private set; } = 0.25f;
+
+    public BulletBatch? Batch { get; set; }
+
+    public int TrailCount => _trailCount;
+
+    /// <summary>Trail point <paramref name="index"/>, 0 the newest.</summary>
+    public Vector3 TrailPoint(int index) => _trail[index];
+
+    protected override void OnContextSet(GameContext? context)
+    {
+        _trailCount = 0;
+        if (PredictedFrame is { } frame && frame.TryGet<BulletFields>(EntityRef, out var fields))
+        {
+            Family = WeaponFamilies.OfAsset(fields.BulletData.Id.Value);
+            Radius = frame.FindAsset<Simulation.Model.Assets.BulletData>(fields.BulletData.Id) is { } data && data.ShapeConfig.SphereRadius.RawValue > 0
+                ? data.ShapeConfig.SphereRadius.ToFloat()
+                : 0.25f;
+        }
+        Batch ??= Engine.FindObjectOfType<BulletBatch>();
+        Batch?.Register(this);
+    }
+
+    protected override void OnContextCleared(GameContext context) => Batch?.Unregister(this);
+
+    protected override void LateUpdate()
+    {
+        var position = CachedTransform.Position;
+        if (_trailCount > 0 && Vector3.DistanceSquared(position, _trail[0]) < 0.01f)
+        {
+            return;
+        }
+        for (var i = Math.Min(_trailCount, TRAIL_POINTS - 1); i > 0; i--)
+        {
+            _trail[i] = _trail[i - 1];
+        }
+        _trail[0] = position;
+        _trailCount = Math.Min(_trailCount + 1, TRAIL_POINTS);
+    }
+}

@@ -1,0 +1,168 @@
+using Darvok.Client.UI.Controls;
+using Darvok.Client.UI.Framework;
+using Darvok.Deterministic.Core;
+using Darvok.Deterministic.Events;
+using Darvok.Deterministic.Session;
+using Darvok.Runtime.Scenes;
+using Darvok.Runtime.UI.Text;
+using Darvok.Simulation.Combat;
+using Darvok.Simulation.Model;
+using Darvok.Simulation.Model.Events;
+
+namespace Darvok.Client.UI.Hud;
+
+/// <summary>
+/// The HUD over a running match: the player's own standing top left (position, kills, deaths), the match timer,
+/// the kill feed, and the emote panel that shows for three seconds after each of the player's kills.
+/// </summary>
+public sealed class UIGameplayView : UIView
+{
+    public const float EMOJI_PANEL_SECONDS = 3f;
+
+    private SessionRunner? _subscribed;
+    private float _emojiPanelTime;
+    private int _position = -1;
+    private int _kills = -1;
+    private int _deaths = -1;
+
+    public Label? PositionText { get; set; }
+
+    public Label? KillText { get; set; }
+
+    public Label? DeadText { get; set; }
+
+    public Label? PlayersText { get; set; }
+
+    public SceneObject? EmojiPanel { get; set; }
+
+    public UIButton? HappyButton { get; set; }
+
+    public UIButton? CryButton { get; set; }
+
+    public UIButton? TrollButton { get; set; }
+
+    public GameTimerHud? Timer { get; set; }
+
+    public KillzoneHud? KillFeed { get; set; }
+
+    public void EmojiHappy() => SendEmoji(new EmojiHappyCommand());
+
+    public void EmojiCry() => SendEmoji(new EmojiCryCommand());
+
+    public void EmojiTroll() => SendEmoji(new EmojiTrollCommand());
+
+    public void InActiveDelay() => EmojiPanel?.SetActive(false);
+
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        HappyButton?.OnClick.AddListener(EmojiHappy);
+        CryButton?.OnClick.AddListener(EmojiCry);
+        TrollButton?.OnClick.AddListener(EmojiTroll);
+        EmojiPanel?.SetActive(false);
+    }
+
+    protected override void OnDeinitialize()
+    {
+        HappyButton?.OnClick.RemoveListener(EmojiHappy);
+        CryButton?.OnClick.RemoveListener(EmojiCry);
+        TrollButton?.OnClick.RemoveListener(EmojiTroll);
+        Unsubscribe();
+        base.OnDeinitialize();
+    }
+
+    protected override void OnGameSet()
+    {
+        if (Context?.Game is SessionRunner runner)
+        {
+            _subscribed = runner;
+            runner.Events.Subscribe<EventOnRobotDeath>(this, OnRobotDeath);
+            runner.Events.Subscribe<EventOnGameEnded>(this, OnGameEnded);
+            KillFeed?.Listen(runner);
+        }
+        if (Timer is not null)
+        {
+            Timer.Gameplay = Context?.Gameplay;
+        }
+        if (KillFeed is not null)
+        {
+            KillFeed.Gameplay = Context?.Gameplay;
+        }
+    }
+
+    protected override void OnGameCleared()
+    {
+        Unsubscribe();
+        KillFeed?.Listen(null);
+    }
+
+    public override void Tick(float deltaTime)
+    {
+        if (_emojiPanelTime > 0 && (_emojiPanelTime -= deltaTime) <= 0)
+        {
+            InActiveDelay();
+        }
+    }
+
+    protected override void OnTick()
+    {
+        Tick(Time.DeltaTime);
+        if (Context?.Gameplay?.PredictedFrame is not { } frame || Context.Entities?.LocalPlayerRef is not { } robot || !frame.TryGet<MyPlayer>(robot, out var player))
+        {
+            return;
+        }
+        SetPosition(player.Statistics.Position, frame.RuntimeConfig.PlayerCount);
+        SetKillDead(player.Statistics.Kills, player.Statistics.Deaths);
+    }
+
+    public void SetPosition(int position, int playersCount)
+    {
+        if (position == _position)
+        {
+            return;
+        }
+        _position = position;
+        PositionText.SetTextSafe(position <= 0 ? "-" : HudText.Number(position));
+        PlayersText.SetTextSafe(HudText.Number(playersCount));
+    }
+
+    public void SetKillDead(int kills, int deaths)
+    {
+        if (kills != _kills)
+        {
+            _kills = kills;
+            KillText.SetTextSafe(HudText.Number(kills));
+        }
+        if (deaths != _deaths)
+        {
+            _deaths = deaths;
+            DeadText.SetTextSafe(HudText.Number(deaths));
+        }
+    }
+
+    private void SendEmoji(Deterministic.Commands.DeterministicCommand command)
+    {
+        if (Context?.Game is SessionRunner { IsRunning: true } runner && Context.LocalPlayer >= 0)
+        {
+            runner.SendCommand(new PlayerSlot(Context.LocalPlayer), command);
+            InActiveDelay();
+        }
+    }
+
+    private void OnRobotDeath(in EventOnRobotDeath ev, EventDelivery delivery)
+    {
+        if (Context?.Entities is { } entities && ev.Killer == entities.LocalPlayerRef && ev.Robot != ev.Killer)
+        {
+            EmojiPanel?.SetActive(true);
+            _emojiPanelTime = EMOJI_PANEL_SECONDS;
+        }
+    }
+
+    private void OnGameEnded(in EventOnGameEnded ev, EventDelivery delivery) => InActiveDelay();
+
+    private void Unsubscribe()
+    {
+        _subscribed?.Events.UnsubscribeAll(this);
+        _subscribed = null;
+    }
+}
