@@ -29,6 +29,9 @@ public abstract class Game : CoreBehaviour
 
     public IReadOnlyList<GameService> Services => _allServices;
 
+    /// <summary>The scene's input service (the back key), set by the scene builder; ticked before the UI.</summary>
+    public GameService? InputService { get; init; }
+
     /// <summary>Deinitialises this scene root, then quits the application.</summary>
     public void Quit()
     {
@@ -113,6 +116,10 @@ public abstract class Game : CoreBehaviour
         if (SceneAudio is not null)
         {
             services.Add(SceneAudio);
+        }
+        if (InputService is not null)
+        {
+            services.Add(InputService);
         }
     }
 

@@ -44,13 +44,23 @@ public sealed class BotSlotDriver : IOfflineSlotDriver
 
     public byte[]? PollCommand(PlayerSlot slot, int tick) => null;
 
+    /// <summary>A bot's character parts, spread over the shapes and colours by its slot so that bots look apart.</summary>
+    public static RuntimePlayer Dressed(RuntimePlayer bot, int slot)
+    {
+        var n = (uint)(slot * 2654435761u);
+        int Pick(int shift, int count) => (int)((n >> shift) % (uint)count);
+        (bot.b, bot.e, bot.hr, bot.ha, bot.f, bot.bp) = (Pick(0, 3), Pick(3, 3), Pick(6, 3), Pick(9, 3), Pick(12, 3), Pick(15, 3));
+        (bot.eC, bot.hrC, bot.haC, bot.fC, bot.bpC) = (Pick(18, 8), Pick(21, 8), Pick(24, 8), Pick(27, 8), Pick(2, 8));
+        return bot;
+    }
+
     public byte[]? PollPlayerData(PlayerSlot slot, int tick)
     {
         if (tick != FirstTick || _brains[slot.Index] is null)
         {
             return null;
         }
-        var record = RuntimePlayer.ToByteArray(BotPlayers.Create(slot));
+        var record = RuntimePlayer.ToByteArray(Dressed(BotPlayers.Create(slot), slot.Index));
         var message = new byte[record.Length + sizeof(int)];
         record.CopyTo(message, 0);
         BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(record.Length), slot.Index + 2);

@@ -25,7 +25,7 @@ public static class MenuScene
         DialogFactory.YesNo(root);
         ui.DefaultViews = [mainMenu];
 
-        scene.CreateObject("Menu").AddComponent(new Menu { SceneAudio = audio });
+        scene.CreateObject("Menu").AddComponent(new Menu { SceneAudio = audio, InputService = MenuSceneFrame.Input(scene) });
     }
 
     private static UIMainMenuView BuildMainMenu(RectTransform root)

@@ -20,4 +20,7 @@ internal static class MenuSceneFrame
         ui.BG = UIFactory.Backdrop(root);
         return (root, ui, audio);
     }
+
+    /// <summary>The menu's input service, which hands the back key to the views.</summary>
+    public static Input.MenuInput Input(Scene scene) => scene.CreateObject("Input").AddComponent<Input.MenuInput>();
 }

@@ -49,6 +49,6 @@ public static class SignInScene
         view.AccountText.RectTransform.Centered(0, -255, 1200, 80);
         ui.DefaultViews = [view];
 
-        scene.CreateObject("Sign In").AddComponent(new Menu { SceneAudio = audio });
+        scene.CreateObject("Sign In").AddComponent(new Menu { SceneAudio = audio, InputService = MenuSceneFrame.Input(scene) });
     }
 }
