@@ -51,7 +51,7 @@ public sealed class BackendMatchResults : IMatchResults
     /// </summary>
     public static IMatchResults ForCurrentRoom(int localSlot)
     {
-        if (BackendClient.Instance is not { } backend || Global.Services is not Online.Services { Matchmaking: { } matchmaking } hub)
+        if (BackendClient.Instance is not { IsAlive: true } backend || Global.Services is not Online.Services { Matchmaking: { } matchmaking } hub)
         {
             return new OfflineMatchResults(localSlot);
         }

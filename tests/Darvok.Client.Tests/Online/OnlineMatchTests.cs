@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Darvok.Bots;
 using Darvok.Client.Core;
 using Darvok.Client.Session;
+using Darvok.Client.Content;
 using Darvok.Client.Tests.Online.Support;
+using Darvok.Client.Tests.Support;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Session;
@@ -17,6 +19,7 @@ namespace Darvok.Client.Tests.Online;
 /// runners over the real lockstep relay as the match scene does, bots play both robots to the end of a short match,
 /// and the results come from the back end's result calls (the leader reports, the other asks) with ticket rewards.
 /// </summary>
+[Collection(ClientCollection.NAME)]
 public sealed class OnlineMatchTests
 {
     private const int MATCH_SECONDS = 6;
@@ -126,6 +129,85 @@ public sealed class OnlineMatchTests
         other.Hub.Matchmaking.Leave();
         Assert.Null(leader.Hub.Matchmaking.CurrentMatch);
         Assert.Null(other.Hub.Matchmaking.CurrentMatch);
+    }
+
+    [Fact]
+    public void A_client_in_the_match_scene_starts_the_room_match_over_the_relay_plays_it_to_the_results_and_returns_to_the_menu()
+    {
+        using var servers = new OnlineServers(lockstepRelay: true);
+        using var leader = new OnlinePlayer(servers.Configuration(), "alice").Online();
+        leader.Matchmaking.MatchWaitingTime = 1;
+        leader.Matchmaking.MatchStartTime = 1;
+        var hub = new Darvok.Client.Online.Services(servers.Configuration()) { Backend = new FakeBackend() };
+        using var client = new ClientHarness(hub: hub, firstScene: SceneNames.MENU);
+        var clock = Stopwatch.StartNew();
+        var stepped = TimeSpan.Zero;
+        // Frames at the pace of the wall clock, so the scene's runner keeps time with the relay's.
+        void Frame()
+        {
+            leader.Hub.Tick();
+            while (stepped < clock.Elapsed)
+            {
+                client.Step();
+                stepped += TimeSpan.FromSeconds(ClientHarness.FRAME);
+            }
+            Thread.Sleep(1);
+        }
+        void Until(Func<bool> done, int seconds = 20)
+        {
+            var limit = clock.Elapsed + TimeSpan.FromSeconds(seconds);
+            while (!done())
+            {
+                Assert.True(clock.Elapsed < limit, "Timed out waiting for the match scene.");
+                Frame();
+            }
+        }
+        Until(() => hub.Network.Client is { IsConnectedAndReady: true } && hub.Messages.IsConnected && !hub.Network.IsConnecting);
+        var menu = client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>()!;
+        var content = ShortMatch(MATCH_SECONDS);
+        menu.Matchmaking!.StartGame = (info, race) =>
+        {
+            info.Content = content;
+            info.Autopilot = true;
+            Global.GameInfo = info;
+            Global.Loader.LoadGameplayScene(SceneNames.MATCH);
+        };
+
+        leader.Matchmaking.QuickPlayMap(0);
+        Until(() => leader.Hub.Matchmaking.CurrentMatch is { IsInRoom: true, DisplayName.Length: > 0 });
+        menu.Matchmaking.QuickPlayMap(0);
+        var leaderMatch = leader.Hub.Matchmaking.CurrentMatch!;
+        Until(() => hub.Matchmaking.CurrentMatch is { IsInRoom: true } && leaderMatch.Room!.PlayerCount == 2);
+        leader.Matchmaking.StartMatch(leaderMatch);
+        Until(() => leader.Started.Count == 1);
+
+        var start = new OnlineMatchStart(leader.Started[0].Info.Online!, content);
+        Until(() => start.Transport.Seat is not null);
+        var runner = StartWithBot(start.TryCreate()!, leader.Started[0].Info.RuntimePlayer!);
+        var last = clock.Elapsed;
+        Darvok.Client.Session.Gameplay? gameplay = null;
+        Until(() =>
+        {
+            runner.Update(clock.Elapsed - last);
+            last = clock.Elapsed;
+            gameplay ??= client.Engine.FindObjectOfType<Darvok.Client.Session.Gameplay>();
+            return gameplay is { Runner: not null, State: EGameplayState.Finished } && Darvok.Client.Session.Gameplay.StateOf((Frame)runner.VerifiedFrame) == EGameplayState.Finished;
+        }, 40);
+
+        Assert.Same(Global.GameInfo, gameplay!.Info);
+        Assert.Equal(leader.Started[0].Info.Online!.RuntimeConfig, gameplay!.Info!.Online!.RuntimeConfig);
+        Assert.Equal(SessionMode.Multiplayer, gameplay.Runner!.Mode);
+        Assert.NotEqual(runner.LocalPlayers[0], gameplay.Runner.LocalPlayers[0]);
+        Assert.DoesNotContain(client.Messages(Runtime.Logging.LogSeverity.Error), m => m.Contains("checksums differ"));
+        var rows = gameplay.UpdateRankPlayer();
+        Assert.Equal(2, rows.Count);
+        Assert.Contains(rows, r => r.Nickname == "nick-alice");
+        Assert.Single(rows, r => r.IsLocal);
+
+        gameplay.LoadMainMenu();
+        Until(() => client.Engine.Scenes.ActiveScene.Name == SceneNames.MENU);
+        Assert.Null(hub.Matchmaking.CurrentMatch);
+        runner.Shutdown();
     }
 
     private static SessionRunner StartWithBot(SessionStartParameters start, RuntimePlayer player)
