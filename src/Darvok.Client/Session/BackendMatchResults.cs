@@ -76,6 +76,10 @@ public sealed class BackendMatchResults : IMatchResults
     /// <summary>Set when the player closed the level-up display; it is not shown again.</summary>
     public bool LevelUpClosed { get; set; }
 
+    /// <summary>The results headline of a level-up: the character's name and its old and new level.</summary>
+    public static string LevelUpText(NFTData old, LevelupData levelUp) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "LEVEL UP! {0} {1} > {2}", old.name.ToUpperInvariant(), old.lv, levelUp.level);
+
     public void UpdateRankPlayer(Frame frame, List<ResultRow> rows)
     {
         _ranking.UpdateRankPlayer(frame, rows);
