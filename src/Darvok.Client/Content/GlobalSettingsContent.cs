@@ -19,15 +19,8 @@ public static class GlobalSettingsContent
             MinLaps = 1,
             MaxLaps = 10,
             DefaultAISetup = "Normal",
-            Races =
-            [
-                new Session.RaceSetup { ID = "0", DisplayName = "Courtyard", Description = "Walls and bushes around an open yard.", Map = "Courtyard", Difficulty = Session.ERaceDifficulty.Normal },
-                new Session.RaceSetup { ID = "1", DisplayName = "Quarry", Description = "Rock pillars and narrow passages.", Map = "Quarry", Difficulty = Session.ERaceDifficulty.Hard },
-            ],
-            AISetups =
-            [
-                new Session.AISetup { ID = "Normal", DisplayName = "Normal" },
-            ],
+            Races = [new("0", "Courtyard", "Courtyard", Simulation.Content.ContentIds.CourtyardMap), new("1", "Quarry", "Quarry", Simulation.Content.ContentIds.QuarryMap)],
+            AISetups = [new("Normal", "Normal")],
         },
         Car = new CarSettings
         {

@@ -32,5 +32,16 @@ public sealed class SceneRegistry
         .Add(SceneNames.MENU, scene => Scenes.MenuScene.Build(scene, sounds))
         .Add(SceneNames.LOADING, scene => Scenes.LoadingScreenScene.Build(scene, sounds))
         .Add(SceneNames.GAMEPLAY_UI, scene => Scenes.GameplayUIScene.Build(scene, sounds))
-        .Add(SceneNames.MATCH, scene => Scenes.MatchScene.Build(scene, sounds));
+        .Add(SceneNames.MATCH, scene => Scenes.MatchScene.Build(scene, sounds))
+        .AddMapScenes(sounds);
+
+    /// <summary>Each map's name is a scene name too (the races name their scene so): all build the match scene, which shows the map of its start data.</summary>
+    private SceneRegistry AddMapScenes(Sounds.GameSounds sounds)
+    {
+        foreach (var map in Session.OfflineMatch.Content.MapNames)
+        {
+            Add(map, scene => Scenes.MatchScene.Build(scene, sounds));
+        }
+        return this;
+    }
 }

@@ -1,4 +1,4 @@
-using Darvok.Client.Session;
+using Darvok.Deterministic.Core;
 
 namespace Darvok.Client.Core;
 
@@ -24,14 +24,12 @@ public sealed record MatchSettings
     /// <summary>The first race with this id; none for an empty id or no match.</summary>
     public RaceSetup? GetRaceSetup(string? id) => string.IsNullOrEmpty(id) ? null : Races.FirstOrDefault(r => r.ID == id);
 
-    public RaceSetup? GetRace(string id) => GetRaceSetup(id);
-
     public AISetup? GetAISetup(string? id) => string.IsNullOrEmpty(id) ? null : AISetups.FirstOrDefault(a => a.ID == id);
 
     /// <summary>A race picked uniformly; none when there are no races.</summary>
     public RaceSetup? GetRandomRaceSetup(Random? random = null) => Races.Count == 0 ? null : Races[(random ?? Random.Shared).Next(Races.Count)];
 
-    /// <summary>Releases the pictures the presets loaded.</summary>
+    /// <summary>Releases pictures the presets loaded.</summary>
     public void UnloadAssets()
     {
         foreach (var race in Races)
@@ -40,3 +38,14 @@ public sealed record MatchSettings
         }
     }
 }
+
+/// <summary>A playable map: its race id, name, the scene that plays it and the simulation's map asset.</summary>
+public sealed record RaceSetup(string ID, string DisplayName, string SceneName, AssetGuid Map)
+{
+    public void UnloadAssets()
+    {
+    }
+}
+
+/// <summary>An AI preset by id.</summary>
+public sealed record AISetup(string ID, string DisplayName);

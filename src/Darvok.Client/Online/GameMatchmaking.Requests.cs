@@ -187,7 +187,7 @@ public sealed partial class GameMatchmaking
         runtime.StartTime = Fixed64.FromInt(MatchStartTime);
         runtime.GameConfigData = DefaultGameData;
         var race = (Settings ?? new MatchSettings()).GetRaceSetup(match.Maps.FirstOrDefault());
-        runtime.Map = race is null ? default : Session.OfflineMatch.Content.FindMap(race.Map)?.Guid ?? default;
+        runtime.Map = race?.Map ?? default;
     }
 
     private void OnStarted(Match match)
@@ -206,7 +206,7 @@ public sealed partial class GameMatchmaking
         {
             Notification?.Close();
         }
-        var race = (Settings ?? new MatchSettings()).Races.FirstOrDefault(r => Session.OfflineMatch.Content.FindMap(r.Map)?.Guid == runtime.Map);
+        var race = (Settings ?? new MatchSettings()).Races.FirstOrDefault(r => r.Map == runtime.Map);
         StartGame?.Invoke(info, race);
     }
 

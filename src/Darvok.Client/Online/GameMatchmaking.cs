@@ -89,7 +89,7 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     public Func<string>? Region { get; set; }
 
     /// <summary>Takes the start data and loads the map's scene; by default through <see cref="Global"/> and its loader.</summary>
-    public Action<GameInfo, Session.RaceSetup?>? StartGame { get; set; }
+    public Action<GameInfo, RaceSetup?>? StartGame { get; set; }
 
     /// <summary>The start data of the last started match.</summary>
     public GameInfo? LastGameInfo { get; private set; }
@@ -227,12 +227,12 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
         match.UpdateConfig -= _onUpdateConfig;
     }
 
-    private static void DefaultStartGame(GameInfo info, Session.RaceSetup? race)
+    private static void DefaultStartGame(GameInfo info, RaceSetup? race)
     {
         Global.GameInfo = info;
         if (race is not null)
         {
-            Global.Loader?.LoadGameplayScene(Content.SceneNames.MATCH);
+            Global.Loader?.LoadGameplayScene(race.SceneName);
         }
     }
 

@@ -195,7 +195,12 @@ public sealed class Gameplay : Game
         {
             MapSelector?.SetActiveMap(config.Map, false);
         }
-        var start = info.StartParams ?? throw new InvalidOperationException("The match start data has no session parameters.");
+        if (info.StartParams is not { } start)
+        {
+            // Start data from a room carries its online parameters; the networked runner that plays them comes with the online match.
+            _log.Error("The match start data has no session parameters; the match cannot start.");
+            return;
+        }
         var started = start.GameStarted;
         Runner = SessionRunner.Start(new SessionStartParameters
         {

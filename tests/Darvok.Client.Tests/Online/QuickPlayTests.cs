@@ -66,7 +66,7 @@ public sealed class QuickPlayTests
         Assert.Equal(Fixed64.FromRaw(262144), config.WaitingTime);
         Assert.Equal(Fixed64.FromRaw(196608), config.StartTime);
         Assert.Equal(ContentIds.QuarryMap, config.Map);
-        Assert.Equal("Quarry", leader.Started[0].Race?.Map);
+        Assert.Equal("Quarry", leader.Started[0].Race?.SceneName);
         Assert.Equal(2, leaderMatch.Room.MaxPlayers);
         Assert.Equal(1, leaderMatch.Room.CustomProperties[MatchKeys.MATCH_STARTED]);
 

@@ -64,7 +64,7 @@ public class OfflineMatchTests
         Assert.Equal(8, results.ShownRows);
         results.OnLeave();
         client.StepUntil(() => client.Engine.Scenes.ActiveScene.Name == SceneNames.MENU && !Global.Loader.IsLoading, 300);
-        Assert.DoesNotContain(client.Messages(Runtime.Logging.LogSeverity.Error), m => m.Contains("was not returned"));
+        Assert.Empty(client.Messages(Runtime.Logging.LogSeverity.Error));
     }
 
     /// <summary>Explosions wait in the cache for their fade; they are borrowed without being entity views.</summary>

@@ -33,7 +33,7 @@ internal sealed class OnlinePlayer : IDisposable
     public FakeBackend Backend { get; } = new();
     public PlayerData Record { get; }
     public GameMatchmaking Matchmaking { get; }
-    public List<(GameInfo Info, Darvok.Client.Session.RaceSetup? Race)> Started { get; } = [];
+    public List<(GameInfo Info, RaceSetup? Race)> Started { get; } = [];
 
     public bool Logged(string line) => Hub.Log.Messages.Contains(line);
 
