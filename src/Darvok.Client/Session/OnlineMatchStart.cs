@@ -34,8 +34,11 @@ public sealed class OnlineMatchStart : IDisposable
     /// <summary>Ticks the relay reported as differing between the peers.</summary>
     public List<int> Mismatches { get; } = [];
 
-    /// <summary>The start parameters once the relay seated this client; none before, and none for a watcher.</summary>
-    public SessionStartParameters? TryCreate()
+    /// <summary>
+    /// The start parameters once the relay seated this client; none before, and none for a watcher. The match scene
+    /// adds its own input; a client without the scene (a test's peer) passes its input and start callback here.
+    /// </summary>
+    public SessionStartParameters? TryCreate(SessionInputProvider? input = null, Action<SessionRunner>? started = null)
     {
         if (Transport.Seat is not { } seat)
         {
@@ -60,6 +63,8 @@ public sealed class OnlineMatchStart : IDisposable
             Mode = _online.Mode,
             InitialTick = seat.InitialTick,
             ChecksumMismatch = OnMismatch,
+            InputProvider = input,
+            GameStarted = started,
         };
     }
 

@@ -60,10 +60,9 @@ public sealed class OnlineMatchTests
         var runners = new SessionRunner[2];
         for (var i = 0; i < 2; i++)
         {
-            var start = starts[i].TryCreate()!;
-            Assert.Equal(SessionMode.Multiplayer, start.Mode);
-            Assert.Single(start.LocalPlayers);
-            runners[i] = StartWithBot(start, infos[i].RuntimePlayer!);
+            runners[i] = StartWithBot(starts[i], infos[i].RuntimePlayer!);
+            Assert.Equal(SessionMode.Multiplayer, runners[i].Mode);
+            Assert.Single(runners[i].LocalPlayers);
         }
         Assert.NotEqual(runners[0].LocalPlayers[0], runners[1].LocalPlayers[0]);
 
@@ -183,7 +182,7 @@ public sealed class OnlineMatchTests
 
         var start = new OnlineMatchStart(leader.Started[0].Info.Online!, content);
         Until(() => start.Transport.Seat is not null);
-        var runner = StartWithBot(start.TryCreate()!, leader.Started[0].Info.RuntimePlayer!);
+        var runner = StartWithBot(start, leader.Started[0].Info.RuntimePlayer!);
         var last = clock.Elapsed;
         Darvok.Client.Session.Gameplay? gameplay = null;
         Until(() =>
@@ -210,26 +209,16 @@ public sealed class OnlineMatchTests
         runner.Shutdown();
     }
 
-    private static SessionRunner StartWithBot(SessionStartParameters start, RuntimePlayer player)
+    /// <summary>Starts the seated peer's runner with a bot playing its robot and its record sent at the start.</summary>
+    private static SessionRunner StartWithBot(OnlineMatchStart start, RuntimePlayer player)
     {
-        var slot = start.LocalPlayers[0];
+        var slot = new PlayerSlot(start.Transport.Seat!.Slot);
         var brain = new BotBrain(slot, 7);
         var stream = InputRecord.CreateStream();
         SessionRunner? runner = null;
-        runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = start.Game,
-            Transport = start.Transport,
-            RuntimeConfig = start.RuntimeConfig,
-            SimulationConfig = start.SimulationConfig,
-            PlayerCount = start.PlayerCount,
-            LocalPlayers = start.LocalPlayers,
-            Mode = start.Mode,
-            InitialTick = start.InitialTick,
-            ChecksumMismatch = start.ChecksumMismatch,
-            InputProvider = (_, tick, buffer) => InputRecord.Write(stream, brain.Think((Frame)runner!.PredictedFrame, tick), buffer),
-            GameStarted = r => r.SendPlayerData(slot, RuntimePlayer.ToByteArray(player)),
-        });
+        runner = SessionRunner.Start(start.TryCreate(
+            (_, tick, buffer) => InputRecord.Write(stream, brain.Think((Frame)runner!.PredictedFrame, tick), buffer),
+            r => r.SendPlayerData(slot, RuntimePlayer.ToByteArray(player)))!);
         return runner;
     }
 
