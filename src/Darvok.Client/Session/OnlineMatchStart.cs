@@ -20,6 +20,7 @@ public sealed class OnlineMatchStart : IDisposable
 
     private readonly OnlineStartParameters _online;
     private readonly GameContent _content;
+    private bool _warnedWatcher;
 
     public OnlineMatchStart(OnlineStartParameters online, GameContent? content = null)
     {
@@ -48,7 +49,11 @@ public sealed class OnlineMatchStart : IDisposable
         }
         if (seat.Slot < 0)
         {
-            _log.Warning("The relay seated this client as a watcher; the match does not start here.");
+            if (!_warnedWatcher)
+            {
+                _warnedWatcher = true;
+                _log.Warning("The relay seated this client as a watcher; the match does not start here.");
+            }
             return null;
         }
         _log.Info($"Seated in slot {seat.Slot} of {seat.PlayerCount}; the relay is at tick {seat.RelayNextTick}.");
