@@ -70,7 +70,7 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     public int MatchStartTime { get; set; } = 3;
 
     /// <summary>The game play data every match is configured with.</summary>
-    public Deterministic.Core.AssetGuid DefaultGameData { get; set; }
+    public Deterministic.Core.AssetGuid DefaultGameData { get; set; } = Simulation.Content.ContentIds.GamePlay;
 
     public Services? Hub { get; set; }
 

@@ -18,6 +18,8 @@ public sealed class Gameplay : Game
 
     private readonly List<ResultRow> _playersInfo = new(32);
 
+    private OnlineMatchStart? _onlineStart;
+
     public required GameCache Cache { get; init; }
 
     public required GameEntities Entities { get; init; }
@@ -65,6 +67,7 @@ public sealed class Gameplay : Game
     /// <summary>Leaves the match and loads the main menu.</summary>
     public void LoadMainMenu()
     {
+        (Global.Services as Online.Services)?.Matchmaking?.Leave();
         Global.Loader?.LoadScene(Context.Settings.Scene.MainMenuScene);
     }
 
@@ -139,6 +142,10 @@ public sealed class Gameplay : Game
         // Input first so a press of this frame travels with the polls the runner makes now.
         Tick(Context.UI);
         Tick(GameplayInput);
+        if (Runner is null && _onlineStart is not null && Info is { } pending)
+        {
+            StartMatch(pending);
+        }
         if (Runner is { IsRunning: true } runner)
         {
             runner.Update(TimeSpan.FromSeconds(Time.DeltaTime));
@@ -158,6 +165,10 @@ public sealed class Gameplay : Game
 
     protected override void OnDeinitialize()
     {
+        if (Runner is null)
+        {
+            _onlineStart?.Dispose();
+        }
         StopMatch();
         base.OnDeinitialize();
     }
@@ -167,6 +178,15 @@ public sealed class Gameplay : Game
     private void StartMatch(GameInfo info)
     {
         Info = info;
+        if (info.StartParams is null && info.Online is { } online)
+        {
+            // A room's match waits for the relay's seat; the next frames ask again.
+            _onlineStart ??= new OnlineMatchStart(online, info.Content);
+            if (!_onlineStart.TryComplete(info))
+            {
+                return;
+            }
+        }
         if (info.Autopilot && GameplayInput is not null && info.StartParams is { LocalPlayers.Count: > 0 } local)
         {
             GameplayInput.Autopilot = new Bots.BotBrain(local.LocalPlayers[0], info.RuntimeConfig?.Seed ?? 1);
@@ -222,7 +242,7 @@ public sealed class Gameplay : Game
         }
         Context.Game = runner;
         Context.LocalPlayer = runner.LocalPlayers.Count > 0 ? runner.LocalPlayers[0].Index : -1;
-        Results ??= new OfflineMatchResults(Context.LocalPlayer);
+        Results ??= info.Online is not null ? BackendMatchResults.ForCurrentRoom(Context.LocalPlayer) : new OfflineMatchResults(Context.LocalPlayer);
         if (Context.LocalPlayer >= 0 && info.RuntimePlayer is { } player)
         {
             runner.SendPlayerData(runner.LocalPlayers[0], RuntimePlayer.ToByteArray(player));

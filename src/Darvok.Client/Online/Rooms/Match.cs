@@ -115,13 +115,33 @@ public sealed partial class Match
         var players = GetPlayerCount(false);
         var spectators = GetPlayerCount(true) - players;
         _log?.Info(ELogGroup.Matchmaking, "Starting match! Players: {0} Spectators: {1}", players, spectators);
-        room.SetCustomProperties(new PropertyTable
+        WriteStart(room, configuration);
+    }
+
+    /// <summary>
+    /// The start handshake's one write: the final configuration, the started flag and "MatchReady" in one update that
+    /// applies only while nobody wrote "SkipCAS". Every member starts once the room shows it.
+    /// </summary>
+    public static bool WriteStart(Room room, byte[]? configuration)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return room.SetCustomProperties(new PropertyTable
         {
             [MatchKeys.FILL_TIMEOUT] = 0,
             [MatchKeys.MATCH_CONFIG] = configuration,
             [MatchKeys.MATCH_STARTED] = 1,
             [MatchKeys.MATCH_READY] = true,
         }, SkipCas());
+    }
+
+    /// <summary>The configuration a started room carries, once it shows "MatchReady"; none before or without one.</summary>
+    public static byte[]? StartedConfiguration(Room room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return room.CustomProperties.ContainsKey(MatchKeys.MATCH_READY)
+            && room.CustomProperties.TryGetValue(MatchKeys.MATCH_CONFIG, out var config) && config is byte[] bytes
+            ? bytes
+            : null;
     }
 
     public void Tick()

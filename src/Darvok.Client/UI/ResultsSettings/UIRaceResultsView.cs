@@ -76,6 +76,8 @@ public sealed class UIRaceResultsView : UIView
     {
         _sinceUpdate = float.MaxValue;
         Context?.Gameplay?.GameplayInput?.JoystickController?.Hide();
+        // Playing again is an offline match; a room's match goes back through the menu.
+        PlayAgainButton?.Object.SetActive(Context?.Gameplay?.Info?.Online is null);
         Refresh();
     }
 
@@ -127,6 +129,10 @@ public sealed class UIRaceResultsView : UIView
             {
                 Headline.Text = result.IsLocal ? "VICTORY" : "MATCH OVER";
             }
+        }
+        if (Headline is not null && gameplay.Results is BackendMatchResults { LevelUp: { } levelUp })
+        {
+            Headline.Text = BackendMatchResults.LevelUpText(levelUp.Old, levelUp.New);
         }
     }
 

@@ -12,7 +12,8 @@ namespace Darvok.Client.Tests.Online.Support;
 /// <summary>The realtime and chat servers in this process on 127.0.0.1 with OS-chosen ports, intervals shrunk for tests.</summary>
 internal sealed class OnlineServers : IDisposable
 {
-    public OnlineServers()
+    /// <param name="lockstepRelay">Rooms get the real lockstep relay instead of a stand-in that relays nothing.</param>
+    public OnlineServers(bool lockstepRelay = false)
     {
         Realtime = new RealtimeServer(new RealtimeServerSettings
         {
@@ -23,7 +24,7 @@ internal sealed class OnlineServers : IDisposable
             RoomListInterval = TimeSpan.FromMilliseconds(20),
             OperationsPerSecond = 1000,
             OperationBurst = 1000,
-        }, plugins: [new SilentRelay()]);
+        }, plugins: [lockstepRelay ? new Darvok.Realtime.Server.Relay.LockstepRelayPluginFactory() : new SilentRelay()]);
         Realtime.Start();
         Chat = new ChatServerHost(new ChatServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000 }, NullLoggerFactory.Instance);
         Chat.Start(IPAddress.Loopback, 0, 0);
