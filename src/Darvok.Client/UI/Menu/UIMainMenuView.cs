@@ -197,6 +197,10 @@ public sealed class UIMainMenuView : UIView
             WalletText.SetTextSafe("None");
         }
         UpdatePlayer();
+        if (Context?.Player is { } player && GameUI is MenuUI { Garage: { } garage })
+        {
+            garage.ShowNFT(player.Car.Length > 0 ? player.Car : Context.Settings.Car.DefaultCar, player.NFT_ID, rotate: true);
+        }
         _helpAttention = !PersistentStorage.GetBool(UIHelpView.KEY_HELP_OPENED, false);
         _attentionTime = 0;
         SignedInPlayer.Backend?.GetProfile(OnProfile);

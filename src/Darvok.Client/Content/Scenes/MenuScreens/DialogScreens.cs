@@ -51,7 +51,7 @@ internal static class DialogScreens
     {
         var view = UIFactory.View<UISettingsView>(root, "Settings");
         view.CanHandleBackAction = true;
-        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 700);
+        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 770);
         ScreenParts.Caption(panel, 0, "Music");
         view.MusicVolumeSlider = UIFactory.Slider(panel, "Music Volume", GlobalSettingsContent.MIN_VOLUME, GlobalSettingsContent.MAX_VOLUME, 0);
         ScreenParts.InRow(view.MusicVolumeSlider.RectTransform, 0, 560);

@@ -86,7 +86,7 @@ internal static class GarageScreens
         view.NameInput.RectTransform.Place(new(0, 1), new(120, -200), new(520, UITheme.BUTTON_HEIGHT), new(0, 1));
 
         var parts = UIFactory.Panel(rect, "Parts").RectTransform;
-        parts.Place(new(1, 1), new(-100, -150), new(760, 760), new(1, 1));
+        parts.Place(new(1, 1), new(-60, -150), new(700, 760), new(1, 1));
         view.BodyBtn = Group(parts, 0, "BODY", CharacterParts.BODIES, j => CharacterParts.Bodies[j], j => "");
         var kinds = new[] { "EARS", "HAIR", "HANDS", "FEET", "BACKPACK" };
         var groups = new NftSelectButton[kinds.Length][];
@@ -106,7 +106,7 @@ internal static class GarageScreens
     {
         var view = UIFactory.View<LevelUpPanel>(root, "Level Up");
         view.CanHandleBackAction = true;
-        var panel = ScreenParts.Dialog(view, "LEVEL UP!", 820, 600);
+        var panel = ScreenParts.Dialog(view, "LEVEL UP!", 820, 720);
         string[] stats = ["HP", "Stamina", "Attack Speed", "Move Speed", "Strength"];
         var labels = new Label[stats.Length * 2];
         for (var i = 0; i < stats.Length; i++)
@@ -152,7 +152,7 @@ internal static class GarageScreens
         for (var j = 0; j < count; j++)
         {
             var rect = UIFactory.Rect(parts, $"{caption} {j}");
-            rect.Place(new(0, 1), new(32 + j * 86, y - 36), new(72, 64), new(0, 1));
+            rect.Place(new(0, 1), new(32 + j * 80, y - 36), new(68, 64), new(0, 1));
             var image = UIFactory.Filled(rect, colour(j));
             var button = rect.Object.AddComponent<UIButton>();
             button.TargetGraphic = image;
