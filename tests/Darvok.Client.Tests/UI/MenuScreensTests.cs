@@ -184,7 +184,9 @@ public class MenuScreensTests
         select.SetMapTicket([new MatchInfoTicket { usd_bet = "1.5", ticket_bet = "150" }, new MatchInfoTicket { usd_bet = "3", ticket_bet = "300" }]);
         Assert.Equal("Joining Fee: 1.5 usd ~ 150 ticket", select.MapTicket[0].Text);
         Assert.Equal("Joining Fee: 3 usd ~ 300 ticket", select.MapTicket[1].Text);
-        Assert.Equal([true, true, false], select.MapButtons.Select(b => b.Object.ActiveSelf));
+        Assert.Equal([true, true], select.MapButtons.Select(b => b.Object.ActiveSelf));
+        select.SetMapTicket([new MatchInfoTicket { usd_bet = "1", ticket_bet = "100" }]);
+        Assert.Equal([true, false], select.MapButtons.Select(b => b.Object.ActiveSelf));
 
         // Without matchmaking bound, quick play says so on screen.
         MenuDriver.Click(client, select.MapButtons[0].RectTransform);
@@ -200,7 +202,7 @@ public class MenuScreensTests
         Assert.EndsWith("'s Game", create.NameInput!.Text);
         Assert.Equal(("4", "6", "Normal", "Public"), (create.Laps!.Options[create.Laps.Value].Text, create.MaxPlayers!.Options[create.MaxPlayers.Value].Text,
             create.AISelection!.Options[create.AISelection.Value].Text, create.GameVisibility!.Options[create.GameVisibility.Value].Text));
-        Assert.Equal("Foundry", create.RaceDetail!.NameText!.Text);
+        Assert.Equal("Courtyard", create.RaceDetail!.NameText!.Text);
         foreach (var (name, allowed) in new[] { ("", false), ("Four", false), ("Fives", true) })
         {
             create.NameInput.Text = name;
@@ -208,8 +210,8 @@ public class MenuScreensTests
             Assert.Equal(allowed, create.CreateButton!.Interactable);
             Assert.Equal(allowed, create.Reason!.Text.Length == 0);
         }
-        create.Races!.Value = 2;
-        Assert.Equal("Canyon", create.RaceDetail.NameText.Text);
+        create.Races!.Value = 1;
+        Assert.Equal("Quarry", create.RaceDetail.NameText.Text);
         MenuDriver.Click(client, create.CreateButton!.RectTransform);
         Assert.True(error.IsOpen);
         client.Step(3);
@@ -218,7 +220,7 @@ public class MenuScreensTests
 
         // A second open keeps what was typed and chosen.
         MenuDriver.Click(client, select.CreateGameButton.RectTransform);
-        Assert.Equal(("Fives", 2), (create.NameInput.Text, create.Races.Value));
+        Assert.Equal(("Fives", 1), (create.NameInput.Text, create.Races.Value));
     }
 
     private sealed class RecordingOpener(List<Uri> opened) : Darvok.Runtime.Device.IUrlOpener

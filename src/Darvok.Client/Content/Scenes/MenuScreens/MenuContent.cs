@@ -7,15 +7,9 @@ internal static class MenuContent
 {
     public static readonly MenuMap[] Maps =
     [
-        new("0", "Foundry", "Tight corridors between the furnaces.", ERaceDifficulty.Easy),
-        new("1", "Dunes", "Open sand with little cover.", ERaceDifficulty.Normal),
-        new("2", "Canyon", "Ledges, bridges and long sight lines.", ERaceDifficulty.Hard),
+        new("0", "Courtyard", "A small yard around a pillar, with cover walls and a bush on each side.", ERaceDifficulty.Easy),
+        new("1", "Quarry", "A wide pit with barriers, ledges and rock blocks for full matches.", ERaceDifficulty.Normal),
     ];
 
-    public static readonly MenuChoice[] AISetups =
-    [
-        new("Easy", "Easy"),
-        new("Normal", "Normal"),
-        new("Hard", "Hard"),
-    ];
+    public static readonly MenuChoice[] AISetups = [new("Normal", "Normal")];
 }
