@@ -8,6 +8,7 @@ using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Garage;
 using Darvok.Client.UI.Match;
 using Darvok.Runtime.Logging;
+using Darvok.Runtime.Routines;
 using Darvok.Runtime.UI.Text;
 
 namespace Darvok.Client.UI.Menu;
@@ -57,6 +58,9 @@ public sealed class UIMainMenuView : UIView
     public Label? BalanceText { get; set; }
 
     public Label? TicketText { get; set; }
+
+    /// <summary>The profile request the menu started when it opened, while it runs or after.</summary>
+    public Routine? ProfileRequest { get; private set; }
 
     /// <summary>Whether the help button is asking for attention (help never opened).</summary>
     public bool IsHelpAnimating => _helpAttention;
@@ -115,7 +119,7 @@ public sealed class UIMainMenuView : UIView
     public void ShowPVE() => ExternalPages.Open(Engine.Device, ExternalPages.Factory().ClickToEarn);
 
     /// <summary>Asks the back end for the profile again (after the tickets changed).</summary>
-    public void ReloadProfile() => SignedInPlayer.Backend?.GetProfile(OnProfile);
+    public void ReloadProfile() => ProfileRequest = SignedInPlayer.Backend?.GetProfile(OnProfile);
 
     public void UpdatePlayer()
     {
@@ -203,7 +207,7 @@ public sealed class UIMainMenuView : UIView
         }
         _helpAttention = !PersistentStorage.GetBool(UIHelpView.KEY_HELP_OPENED, false);
         _attentionTime = 0;
-        SignedInPlayer.Backend?.GetProfile(OnProfile);
+        ReloadProfile();
     }
 
     protected override void OnClose() => StopHelpButtonAnimation();
