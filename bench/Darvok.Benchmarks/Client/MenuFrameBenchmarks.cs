@@ -39,6 +39,8 @@ public class MenuFrameBenchmarks
             throw new InvalidOperationException("The menu scene did not become active.");
         }
         var ui = menu.Context.UI!;
+        MenuViewBenchmarks.PassGuestStartup(ui);
+        _engine.Step(1f / 60f);
         ui.Get<UIMainMenuView>()!.OnSettings();
         var main = ui.Get<UIMainMenuView>()!.Object.GetComponent<RectTransform>()!;
         var filler = main.CreateChild("Filler");

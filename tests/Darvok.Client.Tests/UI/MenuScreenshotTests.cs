@@ -1,5 +1,6 @@
 using Darvok.Backend.Contracts.Records;
 using Darvok.Client.Content;
+using Darvok.Client.Core;
 using Darvok.Client.Storage;
 using Darvok.Client.Tests.Support;
 using Darvok.Client.UI.Framework;
@@ -63,6 +64,29 @@ public class MenuScreenshotTests
         Shoot(client, folder, "create-game");
         ui.Get<UICreateGameView>()!.CloseWithBack();
         select.CloseWithBack();
+
+        var matchmaking = new FakeMatchmaking();
+        ((MenuUI)ui).Matchmaking = matchmaking;
+        var browser = ui.Open<UIMultiplayerView>()!;
+        matchmaking.SetRooms(new MenuRoom("r1", "BoltRunner's Game", 3, 8, ["0"], "Normal", 1, false), new MenuRoom("r2", "Quarry brawl", 8, 8, ["1"], "Normal", 1, true));
+        browser.OnMatchSelectionChanged(0);
+        client.Step(20);
+        Shoot(client, folder, "multiplayer");
+        browser.CloseWithBack();
+
+        var match = new FakeMatch { Laps = 3, DisplayName = "BoltRunner's Game" };
+        match.PlayerList.Add(new MenuRoomPlayer("me", "BoltRunner", "Fighter", Global.PlayerService.PlayerData.NFT_ID, IsLocal: true));
+        match.PlayerList.Add(new MenuRoomPlayer("you", "Scout77", "Hunter", Global.PlayerService.PlayerData.NFT_ID, IsLocal: false));
+        matchmaking.CurrentMatch = match;
+        // The menu's root shows the lobby in place of the main menu.
+        main.Close();
+        var lobby = ui.Open<UIMatchLobbyView>()!;
+        client.Step(20);
+        Shoot(client, folder, "lobby");
+        matchmaking.CurrentMatch = null;
+        match.IsConnected = false;
+        client.Step();
+        main.Open();
 
         var levelUp = ui.Open<LevelUpPanel>()!;
         levelUp.UpdateData(new NFTData { hp = 90, sta = 10, atkSpd = 55, moveSpd = 48, str = 60 }, new LevelupData { hp = 950, sta = 12, atkSpeed = 580, moveSpeed = 500, strength = 640 });

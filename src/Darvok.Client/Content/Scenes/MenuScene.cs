@@ -26,6 +26,8 @@ public static class MenuScene
         MatchScreens.SelectGame(root);
         MatchScreens.CreateGame(root);
         MatchScreens.ChangeGame(root);
+        RoomScreens.Multiplayer(root);
+        RoomScreens.Lobby(root, ShowroomLayer.LOBBY_SLOTS);
         DialogScreens.Help(root);
         DialogScreens.Settings(root);
         GarageScreens.LevelUp(root);

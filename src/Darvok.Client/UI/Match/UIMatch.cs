@@ -34,6 +34,21 @@ public sealed class UIMatch : UIBehaviour
 
     public IReadOnlyList<MenuChoice> AISetups { get; set; } = [];
 
+    /// <summary>Fills the display from a room of the lobby's list.</summary>
+    public void SetData(MenuRoom? room)
+    {
+        if (room is null)
+        {
+            return;
+        }
+        NameText.SetTextSafe(room.DisplayName);
+        PlayerCount.SetTextSafe(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", room.PlayerCount, room.MaxPlayers));
+        Race.SetTextSafe(ConstructRaceText(room.Maps) ?? EmptyField);
+        AI.SetTextSafe(AISetups.FirstOrDefault(a => a.ID == room.AI)?.DisplayName ?? EmptyField);
+        Laps.SetTextSafe(room.Laps.ToString(CultureInfo.InvariantCulture));
+        State.SetTextSafe(room.HasStarted ? "In Game" : "Lobby");
+    }
+
     /// <summary>Fills the display from a match; <paramref name="fees"/> is the back end's map list when read.</summary>
     public void SetData(IMenuMatch match, int maxPlayers, MatchInfoTicket[]? fees)
     {

@@ -33,6 +33,9 @@ public sealed class UISelectGameView : UICloseView
 
     public UIButton? CreateGameButton { get; set; }
 
+    /// <summary>Opens the room browser.</summary>
+    public UIButton? BrowseButton { get; set; }
+
     /// <summary>Quick-plays map <paramref name="id"/>; a refusal is shown in words.</summary>
     public void SelectMap(string id)
     {
@@ -90,6 +93,7 @@ public sealed class UISelectGameView : UICloseView
             MapButtons[i].OnClick.AddListener(() => SelectMap(id));
         }
         CreateGameButton?.OnClick.AddListener(OnCreateGameButton);
+        BrowseButton?.OnClick.AddListener(OnBrowseButton);
     }
 
     protected override void OnDeinitialize()
@@ -99,6 +103,7 @@ public sealed class UISelectGameView : UICloseView
             button.OnClick.RemoveAllListeners();
         }
         CreateGameButton?.OnClick.RemoveListener(OnCreateGameButton);
+        BrowseButton?.OnClick.RemoveListener(OnBrowseButton);
         base.OnDeinitialize();
     }
 
@@ -120,4 +125,10 @@ public sealed class UISelectGameView : UICloseView
     }
 
     private void OnCreateGameButton() => OpenWithBackView<UICreateGameView>(this);
+
+    private void OnBrowseButton()
+    {
+        Close();
+        OpenWithBackView<UIMultiplayerView>(this);
+    }
 }

@@ -43,8 +43,10 @@ internal static class MatchScreens
         view.Status.RectTransform.Place(new(0, 0), new(120, 60), new(1100, 64), new(0, 0));
         view.CreateGameButton = UIFactory.Button(rect, "Create Game", "CREATE GAME", UIButtonStyle.Primary);
         view.CreateGameButton.RectTransform.Place(new(1, 0), new(-120, 60), new(320, UITheme.BUTTON_HEIGHT), new(1, 0));
+        view.BrowseButton = UIFactory.Button(rect, "Browse Games", "BROWSE GAMES");
+        view.BrowseButton.RectTransform.Place(new(1, 0), new(-464, 60), new(320, UITheme.BUTTON_HEIGHT), new(1, 0));
         view.CloseButton = UIFactory.Button(rect, "Back", "BACK");
-        view.CloseButton.RectTransform.Place(new(1, 0), new(-464, 60), new(240, UITheme.BUTTON_HEIGHT), new(1, 0));
+        view.CloseButton.RectTransform.Place(new(1, 0), new(-808, 60), new(240, UITheme.BUTTON_HEIGHT), new(1, 0));
         return view;
     }
 

@@ -20,7 +20,7 @@ internal static class ShowroomLayer
         for (var i = 0; i < LOBBY_SLOTS; i++)
         {
             var robot = PlaceholderRobot.Build(layer, "Lobby Robot " + i);
-            robot.RectTransform!.Centered((i - (LOBBY_SLOTS - 1) / 2f) * 210, -60, 320, 480);
+            robot.RectTransform!.Centered((i - (LOBBY_SLOTS - 1) / 2f) * 210, -150, 320, 480);
             robot.RectTransform!.LocalScale = new System.Numerics.Vector2(0.55f, 0.55f);
             row[i] = new CarPreview(robot, cars);
         }
