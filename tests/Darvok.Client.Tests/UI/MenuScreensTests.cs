@@ -82,6 +82,27 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void Tab_reaches_the_garage_button_and_enter_opens_the_garage()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var main = MenuDriver.PassGuestStartup(client);
+        var ui = MenuDriver.UI(client);
+        var events = Darvok.Runtime.UI.Events.EventSystem.For(client.Engine);
+        for (var i = 0; i < 30 && events.CurrentSelected != main.GarageButton!.Object; i++)
+        {
+            client.Platform.Injector.TapKey(Key.Tab);
+            client.Step();
+        }
+        Assert.Same(main.GarageButton!.Object, events.CurrentSelected);
+        client.Platform.Injector.TapKey(Key.Enter);
+        client.Step();
+        Assert.True(ui.IsOpen<UIGarageView>());
+        client.Platform.Injector.TapKey(Key.Escape);
+        client.Step();
+        Assert.True(main.IsOpen);
+    }
+
+    [Fact]
     public void Help_shows_the_desktop_text_and_remembers_it_was_opened()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
