@@ -33,24 +33,32 @@ public class MenuViewBenchmarks
         ui.Get<UIChangeNftView>()!.OnConfirmButton();
     }
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>A headless engine on the real menu scene, stepped until its root is active, past the guest's first screens.</summary>
+    public static (Engine Engine, Menu Menu) StartMenu(string name)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "darvok-bench-views", Guid.NewGuid().ToString("N"));
-        _engine = Engine.CreateHeadless(new EngineSettings { DataFolder = folder, TargetFrameRate = 0 });
-        ClientStartup.Start(_engine, SceneNames.MENU);
+        var folder = Path.Combine(Path.GetTempPath(), name, Guid.NewGuid().ToString("N"));
+        var engine = Engine.CreateHeadless(new EngineSettings { DataFolder = folder, TargetFrameRate = 0 });
+        ClientStartup.Start(engine, SceneNames.MENU);
         Menu? menu = null;
         for (var i = 0; i < 120 && menu is not { IsActive: true }; i++)
         {
-            _engine.Step(1f / 60f);
-            menu = _engine.Scenes.ActiveScene.FindObjectOfType<Menu>();
+            engine.Step(1f / 60f);
+            menu = engine.Scenes.ActiveScene.FindObjectOfType<Menu>();
         }
         if (menu is not { IsActive: true })
         {
             throw new InvalidOperationException("The menu scene did not become active.");
         }
+        PassGuestStartup(menu.Context.UI!);
+        engine.Step(1f / 60f);
+        return (engine, menu);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_engine, var menu) = StartMenu("darvok-bench-views");
         _ui = menu.Context.UI!;
-        PassGuestStartup(_ui);
         _main = _ui.Get<UIMainMenuView>()!;
         _engine.Step(1f / 60f, 30);
         // Once through, so that first-open work (the garage's strip, drop-down options) is not what is measured.
