@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Darvok.Client.Content;
-using Darvok.Client.Core;
+using Darvok.Runtime.Core;
 using Darvok.Client.Presentation.Effects;
 using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Menu;
-using Darvok.Runtime.Core;
 using Darvok.Runtime.UI;
 using Darvok.Runtime.UI.Graphics;
 
@@ -25,19 +23,7 @@ public class MenuFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "darvok-bench-menu", Guid.NewGuid().ToString("N"));
-        _engine = Engine.CreateHeadless(new EngineSettings { DataFolder = folder, TargetFrameRate = 0 });
-        ClientStartup.Start(_engine, SceneNames.MENU);
-        Menu? menu = null;
-        for (var i = 0; i < 120 && menu is not { IsActive: true }; i++)
-        {
-            _engine.Step(1f / 60f);
-            menu = _engine.Scenes.ActiveScene.FindObjectOfType<Menu>();
-        }
-        if (menu is not { IsActive: true })
-        {
-            throw new InvalidOperationException("The menu scene did not become active.");
-        }
+        (_engine, var menu) = MenuViewBenchmarks.StartMenu("darvok-bench-menu");
         var ui = menu.Context.UI!;
         ui.Get<UIMainMenuView>()!.OnSettings();
         var main = ui.Get<UIMainMenuView>()!.Object.GetComponent<RectTransform>()!;

@@ -185,6 +185,8 @@ public sealed class BackendRequestTests : IClassFixture<OnlineServices>, IAsyncL
     {
         using var client = SignedInClient();
         var backend = client.Backend;
+        // The main menu asks for the profile as it opens; that answer must be in before the bad ones are queued.
+        client.StepUntil(() => client.MenuRoot?.Context.UI?.Get<Darvok.Client.UI.Menu.UIMainMenuView>() is { IsOpen: true, ProfileRequest: not { IsRunning: true } });
         backend.GetProfile();
         backend.GetMapList();
         client.StepUntil(() => backend.CurrentProfile is not null && backend.CurrentMatchInfo is not null);

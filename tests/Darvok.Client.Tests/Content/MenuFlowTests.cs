@@ -13,30 +13,20 @@ namespace Darvok.Client.Tests.Content;
 [Collection(ClientCollection.NAME)]
 public class MenuFlowTests
 {
-    private static void Click(ClientHarness client, RectTransform target)
-    {
-        var rect = target.ScreenRect;
-        client.Platform.Injector.MoveMouse(new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-        client.Step();
-        client.Platform.Injector.Click();
-        client.Step();
-    }
-
-    private static Menu ActiveRoot(ClientHarness client) => client.Engine.Scenes.ActiveScene.FindObjectOfType<Menu>()!;
+    private static void Click(ClientHarness client, RectTransform target) => MenuDriver.Click(client, target);
 
     [Fact]
     public void Settings_close_with_escape_back_to_the_menu_and_unsaved_volumes_are_put_back()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
-        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
-        var ui = ActiveRoot(client).Context.UI!;
-        var main = ui.Get<UIMainMenuView>()!;
+        var main = MenuDriver.PassGuestStartup(client);
+        var ui = MenuDriver.UI(client);
         Click(client, main.SettingsButton!.RectTransform);
-        var options = ui.Get<UIOptionsView>()!;
+        var options = ui.Get<UISettingsView>()!;
         Assert.True(options.IsOpen);
         Assert.Same(main, options.BackView);
 
-        options.MusicSlider!.Value = -50;
+        options.MusicVolumeSlider!.Value = -50;
         Assert.Equal(-50f, Global.RuntimeSettings.MusicVolume);
         client.Platform.Injector.TapKey(Key.Escape);
         client.Step();
@@ -45,8 +35,8 @@ public class MenuFlowTests
         Assert.Equal(-12f, Global.RuntimeSettings.MusicVolume);
 
         Click(client, main.SettingsButton.RectTransform);
-        options.MusicSlider.Value = -40;
-        Click(client, options.SaveButton!.RectTransform);
+        options.MusicVolumeSlider.Value = -40;
+        Click(client, options.ConfirmButton!.RectTransform);
         Assert.False(options.IsOpen);
         Assert.Equal(-40f, Global.RuntimeSettings.MusicVolume);
         Assert.Equal(-40f, client.Engine.Device.Preferences.GetFloat("Options.v2.MusicVolume"));
@@ -56,9 +46,8 @@ public class MenuFlowTests
     public void Exit_asks_first_and_quits_only_on_yes()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
-        client.StepUntil(() => ActiveRoot(client) is { IsActive: true });
-        var ui = ActiveRoot(client).Context.UI!;
-        var main = ui.Get<UIMainMenuView>()!;
+        var main = MenuDriver.PassGuestStartup(client);
+        var ui = MenuDriver.UI(client);
         Click(client, main.ExitButton!.RectTransform);
         var dialog = ui.Get<UIYesNoDialogView>()!;
         Assert.True(dialog.IsOpen);

@@ -12,11 +12,13 @@ internal sealed class ClientHarness : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    public ClientHarness(string? dataFolder = null, bool start = true, string? firstScene = null, IServicesHub? hub = null)
+    public ClientHarness(string? dataFolder = null, bool start = true, string? firstScene = null, IServicesHub? hub = null, bool window = false)
     {
         DataFolder = dataFolder ?? NewDataFolder();
         Log.AddSink(Logged);
-        Engine = Engine.CreateHeadless(new EngineSettings { DataFolder = DataFolder, TargetFrameRate = 0 });
+        Engine = window
+            ? new Engine(new EngineSettings { DataFolder = DataFolder, TargetFrameRate = 0, Title = "Darvok", Width = 1280, Height = 720 })
+            : Engine.CreateHeadless(new EngineSettings { DataFolder = DataFolder, TargetFrameRate = 0 });
         Hub = hub ?? new RecordingHub(Calls);
         Global.ServicesFactory = () => Hub;
         if (start)

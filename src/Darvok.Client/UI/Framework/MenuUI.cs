@@ -1,3 +1,7 @@
+using Darvok.Client.Showroom;
+using Darvok.Client.UI.Garage;
+using Darvok.Client.UI.Match;
+using Darvok.Client.UI.Menu;
 using Darvok.Runtime.UI.Graphics;
 
 namespace Darvok.Client.UI.Framework;
@@ -5,6 +9,8 @@ namespace Darvok.Client.UI.Framework;
 /// <summary>The menu scene's UI root: its resting state is a set of default views, and its background changes with the screen.</summary>
 public class MenuUI : GameUI
 {
+    private bool _startInEditor;
+
     /// <summary>The menu's background image.</summary>
     public Image? BG { get; set; }
 
@@ -13,6 +19,12 @@ public class MenuUI : GameUI
 
     /// <summary>The views of the menu's resting state, opened in this order.</summary>
     public UIView[] DefaultViews { get; set; } = [];
+
+    /// <summary>The matchmaking the menu's screens call.</summary>
+    public IMenuMatchmaking Matchmaking { get; set; } = new NotConnectedMatchmaking();
+
+    /// <summary>The showroom with the player's robot and the lobby's row.</summary>
+    public Showroom.Garage? Garage { get; set; }
 
     public void OpenDefaultViews()
     {
@@ -43,5 +55,48 @@ public class MenuUI : GameUI
         }
     }
 
-    protected override void OnActivate() => OpenDefaultViews();
+    /// <summary>Opens the main menu (so spelled in the scene bindings).</summary>
+    public void OnpenDefaultView()
+    {
+        Open<UIMainMenuView>();
+        ChangeBG(0);
+    }
+
+    /// <summary>Whether the signed-in wallet owns a character; false without sign-in data or wallet accounts.</summary>
+    public static bool IsHasNFT() => SignedInPlayer.Backend is not null && SignedInPlayer.OwnsCharacter;
+
+    /// <summary>
+    /// The first screen: an owner of characters gets the main menu with the stored choice as the player's
+    /// character; anyone else first builds a free character in the editor.
+    /// </summary>
+    protected override void OnInitializeInternal()
+    {
+        if (IsHasNFT())
+        {
+            SignedInPlayer.StoreOwned(SignedInPlayer.StoredSelection);
+            _startInEditor = false;
+        }
+        else
+        {
+            _startInEditor = Get<UIChangeNftView>() is not null;
+        }
+    }
+
+    protected override void OnActivate()
+    {
+        if (_startInEditor)
+        {
+            Open<UIChangeNftView>();
+            ChangeBG(1);
+        }
+        else
+        {
+            OpenDefaultViews();
+            ChangeBG(0);
+        }
+        if (Context?.Player is { Nickname.Length: 0 })
+        {
+            Open<UIChangeNicknameView>()?.SetData("ENTER NICKNAME", nameRequired: true);
+        }
+    }
 }

@@ -4,6 +4,7 @@ using Darvok.Client.UI.Controls;
 using Darvok.Runtime.Mathematics;
 using Darvok.Runtime.Scenes;
 using Darvok.Runtime.UI;
+using Darvok.Runtime.UI.Controls;
 using Darvok.Runtime.UI.Events;
 using Darvok.Runtime.UI.Graphics;
 using Darvok.Runtime.UI.Text;
@@ -174,6 +175,62 @@ public static class UIFactory
         toggle.Graphic = checkImage;
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
+    }
+
+    /// <summary>A one-line text field on a panel, with a muted placeholder while empty.</summary>
+    public static InputField Input(RectTransform parent, string name, string placeholder, int characterLimit = 0)
+    {
+        var rect = parent.CreateChild(name);
+        rect.SizeDelta = new Vector2(480, UITheme.BUTTON_HEIGHT);
+        var box = rect.Object.AddComponent<Image>();
+        box.Sprite = UITheme.PanelSprite;
+        box.Type = ImageType.Sliced;
+        var text = Text(rect, "Text", "", UITheme.BODY_SIZE);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(UITheme.BUTTON_PADDING, 0);
+        text.RectTransform.OffsetMax = new Vector2(-UITheme.BUTTON_PADDING, 0);
+        var hint = Text(rect, "Placeholder", placeholder, UITheme.BODY_SIZE, FontStyle.Italic, TextAnchor.MiddleLeft, UITheme.MutedText);
+        hint.RectTransform.Stretch();
+        hint.RectTransform.OffsetMin = text.RectTransform.OffsetMin;
+        hint.RectTransform.OffsetMax = text.RectTransform.OffsetMax;
+        var input = rect.Object.AddComponent<InputField>();
+        input.TargetGraphic = box;
+        input.Colors = UITheme.ControlColors;
+        input.TextComponent = text;
+        input.Placeholder = hint;
+        input.CaretColor = UITheme.Accent;
+        input.CharacterLimit = characterLimit;
+        return input;
+    }
+
+    /// <summary>A drop-down list on a panel with its caption and a chevron, its open list in the theme's colours.</summary>
+    public static Dropdown Dropdown(RectTransform parent, string name)
+    {
+        var rect = parent.CreateChild(name);
+        rect.SizeDelta = new Vector2(480, UITheme.BUTTON_HEIGHT);
+        var box = rect.Object.AddComponent<Image>();
+        box.Sprite = UITheme.PanelSprite;
+        box.Type = ImageType.Sliced;
+        var caption = Text(rect, "Label", "", UITheme.BODY_SIZE);
+        caption.RectTransform.Stretch();
+        caption.RectTransform.OffsetMin = new Vector2(UITheme.BUTTON_PADDING, 0);
+        caption.RectTransform.OffsetMax = new Vector2(-UITheme.BUTTON_PADDING - 32, 0);
+        var arrow = Text(rect, "Arrow", "v", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleRight, UITheme.Accent);
+        arrow.RectTransform.Stretch();
+        arrow.RectTransform.OffsetMax = new Vector2(-UITheme.BUTTON_PADDING, 0);
+        var dropdown = rect.Object.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = box;
+        dropdown.Colors = UITheme.ControlColors;
+        dropdown.CaptionText = caption;
+        dropdown.Style = new DropdownStyle
+        {
+            ListColor = UITheme.Panel,
+            ItemColor = UITheme.PanelRaised,
+            SelectedItemColor = UITheme.Secondary,
+            TextColor = UITheme.Text,
+            FontSize = UITheme.BODY_SIZE,
+        };
+        return dropdown;
     }
 
     /// <summary>A full-screen view of type <typeparamref name="T"/> with its canvas group; it fades in when it opens.</summary>
