@@ -48,6 +48,8 @@ public static class GlobalSettingsContent
             new OptionsValue(RuntimeSettings.KEY_ON_SCREEN_JOYSTICKS, false),
             OptionsValue.Ranged(RuntimeSettings.KEY_RESOLUTION, 0, 0, 16),
             OptionsValue.Ranged(RuntimeSettings.KEY_GRAPHICS_QUALITY, 2, 0, 2),
+            OptionsValue.Ranged(RuntimeSettings.KEY_GAMEPAD_DEAD_ZONE, Runtime.Inputs.Gamepads.DEFAULT_DEAD_ZONE, 0f, Runtime.Inputs.Gamepads.MAX_DEAD_ZONE),
+            OptionsValue.Ranged(RuntimeSettings.KEY_GAMEPAD_FIRE_MODE, (int)GamepadFireMode.RightStick, 0, 1),
         ]),
     };
 }

@@ -81,7 +81,7 @@ public static class Global
         }
         Settings = LoadSettings(Engine);
         RuntimeSettings = new RuntimeSettings();
-        RuntimeSettings.Initialize(Settings, Engine.Device);
+        RuntimeSettings.Initialize(Settings, Engine.Device, Engine.Input.Gamepads);
 
         Services = ServicesFactory();
         Services.Initialize();

@@ -1,11 +1,12 @@
 using Darvok.Runtime.Device;
+using Darvok.Runtime.Inputs;
 
 namespace Darvok.Client.Storage;
 
 /// <summary>
-/// The player's options: volumes, screen mode, resolution, graphics quality and network region. Setters only
-/// record pending edits; saving them applies the screen and quality to the device (the audio service applies
-/// the volumes).
+/// The player's options: volumes, screen mode, resolution, graphics quality, network region and the gamepad's
+/// dead zone and fire mode. Setters only record pending edits; saving them applies the screen and quality to
+/// the device and the dead zone to the pads (the audio service applies the volumes).
 /// </summary>
 public sealed class RuntimeSettings
 {
@@ -17,8 +18,11 @@ public sealed class RuntimeSettings
     public const string KEY_GRAPHICS_QUALITY = "GraphicsQuality";
     public const string KEY_REGION = "Region";
     public const string KEY_ON_SCREEN_JOYSTICKS = "OnScreenJoysticks";
+    public const string KEY_GAMEPAD_DEAD_ZONE = "GamepadDeadZone";
+    public const string KEY_GAMEPAD_FIRE_MODE = "GamepadFireMode";
 
     private DeviceServices? _device;
+    private Gamepads? _gamepads;
     private bool _appliedWindowed;
     private int _appliedResolution;
     private int _appliedQuality;
@@ -42,17 +46,33 @@ public sealed class RuntimeSettings
     /// <summary>The two on-screen joysticks in a match (with the mouse standing in for a touch on desktop).</summary>
     public bool OnScreenJoysticks { get => Options.GetBool(KEY_ON_SCREEN_JOYSTICKS); set => Options.Set(KEY_ON_SCREEN_JOYSTICKS, value, false); }
 
-    /// <summary>Reads the options and records the device's current screen mode, resolution and quality as their values.</summary>
-    public void Initialize(Core.GlobalSettings settings, DeviceServices device)
+    /// <summary>Radius of the sticks' dead zone, 0 to <see cref="Gamepads.MAX_DEAD_ZONE"/>.</summary>
+    public float GamepadDeadZone { get => Options.GetFloat(KEY_GAMEPAD_DEAD_ZONE); set => Options.Set(KEY_GAMEPAD_DEAD_ZONE, value, false); }
+
+    /// <summary>What fires on the pad in a match: the right stick pushed far enough, or the right trigger.</summary>
+    public GamepadFireMode GamepadFireMode
+    {
+        get => Options.GetInt(KEY_GAMEPAD_FIRE_MODE) == (int)GamepadFireMode.Trigger ? GamepadFireMode.Trigger : GamepadFireMode.RightStick;
+        set => Options.Set(KEY_GAMEPAD_FIRE_MODE, (int)value, false);
+    }
+
+    /// <summary>
+    /// Reads the options and records the device's current screen mode, resolution and quality as their values;
+    /// with <paramref name="gamepads"/> the saved dead zone goes into effect on the pads now and on every save.
+    /// </summary>
+    public void Initialize(Core.GlobalSettings settings, DeviceServices device, Gamepads? gamepads = null)
     {
         _device = device;
         Options.Initialize(settings.DefaultOptions, enablePersistency: true, PERSISTENCY_PREFIX);
+        // Settings authored without the pad options leave the runtime's own dead zone alone.
+        _gamepads = settings.DefaultOptions.Contains(KEY_GAMEPAD_DEAD_ZONE) ? gamepads : null;
         Options.AddDefaultValue(new OptionsValue(KEY_REGION, ""));
         Windowed = !device.Display.FullScreen;
         GraphicsQuality = device.Quality.Level;
         Resolution = CurrentResolutionIndex(device.Display);
         Options.SaveChanges();
         RememberApplied();
+        ApplyDeadZone();
         Options.ChangesSaved += Apply;
     }
 
@@ -63,6 +83,7 @@ public sealed class RuntimeSettings
     /// </summary>
     public void Apply()
     {
+        ApplyDeadZone();
         if (_device is null)
         {
             return;
@@ -89,6 +110,14 @@ public sealed class RuntimeSettings
             _device.Quality.Level = quality;
         }
         RememberApplied();
+    }
+
+    private void ApplyDeadZone()
+    {
+        if (_gamepads is not null)
+        {
+            _gamepads.DeadZone = Options.GetFloat(KEY_GAMEPAD_DEAD_ZONE);
+        }
     }
 
     private void RememberApplied()
