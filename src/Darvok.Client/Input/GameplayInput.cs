@@ -7,6 +7,11 @@ using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using Darvok.Runtime.Inputs;
 using Darvok.Runtime.Logging;
+using Darvok.Runtime.UI.Events;
+using Darvok.Client.Storage;
+using Darvok.Client.UI.Dialogs;
+using Darvok.Client.UI.Hud;
+using Darvok.Client.UI.ResultsSettings;
 using Darvok.Simulation.Model;
 using SimInput = Darvok.Simulation.Model.Input;
 
@@ -15,7 +20,10 @@ namespace Darvok.Client.Input;
 /// <summary>
 /// Turns the local player's keys and mouse into the per-tick input record: the "Horizontal" and "Vertical"
 /// axes steer, the mouse aims by a ray onto the ground plane, the left button fires when the weapon is ready.
-/// With the on-screen joysticks switched on, the left stick steers and releasing the right one fires.
+/// With the on-screen joysticks switched on, the left stick steers and releasing the right one fires. A gamepad
+/// works beside them at any time: its left stick steers (through the same axes), its right stick aims, and the
+/// right stick pushed past <see cref="FIRE_STICK_THRESHOLD"/> or the right trigger fires, as the fire mode says;
+/// X, Y and A send the emotes while the emote panel offers them, and Start opens the in-match menu.
 /// </summary>
 public sealed class GameplayInput : GameInput
 {
@@ -25,11 +33,16 @@ public sealed class GameplayInput : GameInput
     /// <summary>Added to the Z of the aim point, so the shot goes where the mouse shows on the tilted view.</summary>
     public const float AIM_Z_OFFSET = 0.5f;
 
+    /// <summary>How far (0 to 1, past the dead zone) the right stick must be pushed to fire in the right-stick fire mode.</summary>
+    public const float FIRE_STICK_THRESHOLD = 0.6f;
+
     private static readonly LogGroup _log = Log.For("GameplayInput");
 
     private readonly Deterministic.Serialization.BitStream _stream = InputRecord.CreateStream();
     private SimInput _input;
     private int _tick;
+    private Vector2 _padAim;
+    private bool _padAiming;
 
     public JoystickController? JoystickController { get; set; }
 
@@ -40,6 +53,21 @@ public sealed class GameplayInput : GameInput
 
     /// <summary>The pending record (between polls), for tests.</summary>
     public SimInput Pending => _input;
+
+    /// <summary>What fires on the pad, from the options (the right stick when there are none).</summary>
+    public GamepadFireMode FireMode => Context?.RuntimeSettings?.GamepadFireMode ?? GamepadFireMode.RightStick;
+
+    /// <summary>True while the match itself has the player's attention: no in-match menu, dialog or results over it.</summary>
+    public bool IsPlaying =>
+        Context?.UI is { } ui && ui.IsOpen<UIGameplayView>() && ui.Get<UIGameplayMenuView>() is not { IsMenuShown: true }
+        && !ui.IsOpen<UIYesNoDialogView>() && !ui.IsOpen<UIRaceResultsView>();
+
+    /// <summary>Whether <paramref name="pad"/> asks to fire in <paramref name="mode"/>.</summary>
+    public static bool PadFires(Gamepad pad, GamepadFireMode mode) => mode switch
+    {
+        GamepadFireMode.Trigger => pad.GetButton(GamepadButton.RightTrigger),
+        _ => pad.RightStick.LengthSquared() >= FIRE_STICK_THRESHOLD * FIRE_STICK_THRESHOLD,
+    };
 
     /// <summary>Whether the local robot's current weapon has a shot and its fire-rate timer has run out, in the verified frame.</summary>
     public bool IsWeaponReady()
@@ -107,12 +135,41 @@ public sealed class GameplayInput : GameInput
 
     protected override void OnGameCleared() => _input = default;
 
+    protected override void OnDeactivate()
+    {
+        // The menus after the match navigate with the pad again.
+        EventSystem.For(Engine).NavigationEnabled = true;
+        base.OnDeactivate();
+    }
+
+    protected override void OnDeinitialize()
+    {
+        EventSystem.For(Engine).NavigationEnabled = true;
+        base.OnDeinitialize();
+    }
+
     protected override void OnTick()
     {
         base.OnTick();
+        var playing = IsPlaying;
+        // While playing the sticks and face buttons are the robot's; the menu and the results take them back.
+        EventSystem.For(Engine).NavigationEnabled = !playing;
+        var pad = Input.Gamepads.Current is { IsConnected: true } current ? current : null;
+        if (pad is not null && pad.GetButtonDown(GamepadButton.Start))
+        {
+            Context?.UI?.Get<UIGameplayMenuView>()?.ToggleMenu();
+        }
+        if (Input.LastUsedDevice != InputDevice.Gamepad || pad is null)
+        {
+            _padAim = Vector2.Zero;
+        }
         if (Context?.Entities?.LocalPlayer is null)
         {
             return;
+        }
+        if (pad is not null && playing)
+        {
+            TickPad(pad);
         }
         if (JoystickController is { SticksEnabled: true } joysticks)
         {
@@ -129,6 +186,45 @@ public sealed class GameplayInput : GameInput
             {
                 PressAttack();
             }
+        }
+    }
+
+    private void TickPad(Gamepad pad)
+    {
+        if (Context?.UI?.Get<UIGameplayView>() is { IsEmojiPanelShown: true } hud)
+        {
+            if (pad.GetButtonDown(GamepadButton.X))
+            {
+                hud.EmojiHappy();
+            }
+            else if (pad.GetButtonDown(GamepadButton.Y))
+            {
+                hud.EmojiCry();
+            }
+            else if (pad.GetButtonDown(GamepadButton.A))
+            {
+                hud.EmojiTroll();
+            }
+        }
+        var stick = pad.RightStick;
+        if (stick != Vector2.Zero)
+        {
+            _padAim = stick;
+        }
+        LookUpAnimation();
+        var aiming = stick != Vector2.Zero && IsWeaponReady();
+        if (aiming)
+        {
+            AnimationController?.ShowAimMarker(new Vector3(stick.X, 0, stick.Y));
+        }
+        else if (_padAiming)
+        {
+            AnimationController?.HideAimMarker();
+        }
+        _padAiming = aiming;
+        if (PadFires(pad, FireMode) && AnimationController is not { Attacking: true })
+        {
+            PressAttack();
         }
     }
 
@@ -150,6 +246,11 @@ public sealed class GameplayInput : GameInput
 
     private FixedVector2? AimDirection()
     {
+        // The pad's aim: the right stick while pushed, then where it last pointed until the player turns to the keys or mouse.
+        if (_padAim != Vector2.Zero)
+        {
+            return new FixedVector2(ViewMath.ToFixed(_padAim.X), ViewMath.ToFixed(_padAim.Y));
+        }
         if (JoystickController is { SticksEnabled: true } joysticks)
         {
             if (!joysticks.Attack.IsDragging && joysticks.Attack.Axis.LengthSquared() < 1e-6f)

@@ -62,6 +62,24 @@ public sealed class UIGameplayMenuView : UIView
 
     public void OnMenuButton() => ShowMenu(false);
 
+    /// <summary>Opens the menu when hidden and hides it when shown, as the back key and the pad's Start do; false when the view cannot take it now.</summary>
+    public bool ToggleMenu()
+    {
+        if (!IsOpen || !IsInteractable)
+        {
+            return false;
+        }
+        if (IsMenuShown)
+        {
+            HideMenu(false);
+        }
+        else
+        {
+            ShowMenu(false);
+        }
+        return true;
+    }
+
     public void OnContinueButton() => HideMenu(false);
 
     public void OnLeaveRaceButton()
@@ -105,22 +123,7 @@ public sealed class UIGameplayMenuView : UIView
 
     protected override void OnClose() => HideMenu(immediate: true);
 
-    protected override bool OnBackAction()
-    {
-        if (!IsInteractable)
-        {
-            return false;
-        }
-        if (IsMenuShown)
-        {
-            HideMenu(false);
-        }
-        else
-        {
-            ShowMenu(false);
-        }
-        return true;
-    }
+    protected override bool OnBackAction() => ToggleMenu();
 
     private static System.Collections.IEnumerator Slide(RectTransform rect, float target, float time)
     {

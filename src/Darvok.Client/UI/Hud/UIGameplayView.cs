@@ -45,6 +45,9 @@ public sealed class UIGameplayView : UIView
 
     public KillzoneHud? KillFeed { get; set; }
 
+    /// <summary>True while the emote panel offers the emotes (for a few seconds after each of the player's kills).</summary>
+    public bool IsEmojiPanelShown => EmojiPanel?.ActiveSelf ?? false;
+
     public void EmojiHappy() => SendEmoji(new EmojiHappyCommand());
 
     public void EmojiCry() => SendEmoji(new EmojiCryCommand());
