@@ -40,6 +40,22 @@ public class RuntimeSettingsTests
     }
 
     [Fact]
+    public void The_pad_options_have_their_defaults_and_a_saved_dead_zone_reaches_the_pads()
+    {
+        using var client = new ClientHarness();
+        var settings = Global.RuntimeSettings;
+        var pads = client.Engine.Input.Gamepads;
+        Assert.Equal(GamepadFireMode.RightStick, settings.GamepadFireMode);
+        Assert.Equal(Runtime.Inputs.Gamepads.DEFAULT_DEAD_ZONE, settings.GamepadDeadZone);
+        settings.GamepadDeadZone = 0.35f;
+        settings.GamepadFireMode = GamepadFireMode.Trigger;
+        Assert.Equal(Runtime.Inputs.Gamepads.DEFAULT_DEAD_ZONE, pads.DeadZone);
+        settings.Options.SaveChanges();
+        Assert.Equal(0.35f, pads.DeadZone);
+        Assert.Equal(GamepadFireMode.Trigger, settings.GamepadFireMode);
+    }
+
+    [Fact]
     public void Saving_another_option_leaves_a_window_sized_by_hand_as_it_is()
     {
         using var client = new ClientHarness();
