@@ -202,11 +202,14 @@ public class GameplayPadInputTests
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
         var gameplay = StillMatch(client);
+        var hint = ((GameplayUI)gameplay.Context.UI!).Get<UIGameplayView>()!.HintText!;
+        Assert.Equal(ControlHints.KEYBOARD_MOUSE, hint.Text);
         var injector = client.Platform.Injector;
         injector.PlugGamepad(0);
         injector.SetLeftStick(0, new Vector2(1, 0));
         injector.SetRightStick(0, new Vector2(-1, 0));
         client.Step(2);
+        Assert.Equal(ControlHints.PAD_STICK_FIRE, hint.Text);
         Poll(gameplay);
         var held = Poll(gameplay);
         Assert.Equal(135, held.EncodedDirection);
@@ -216,6 +219,7 @@ public class GameplayPadInputTests
         injector.UnplugGamepad(0);
         client.Step(2);
         Assert.Equal(InputDevice.KeyboardMouse, client.Engine.Input.LastUsedDevice);
+        Assert.Equal(ControlHints.KEYBOARD_MOUSE, hint.Text);
         Poll(gameplay);
         Assert.Equal(0, Poll(gameplay).EncodedDirection);
 

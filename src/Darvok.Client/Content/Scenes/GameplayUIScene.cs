@@ -75,6 +75,9 @@ public static class GameplayUIScene
         view.DeadText = UIFactory.Text(standing, "Deaths", "0", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleRight);
         view.DeadText.RectTransform.Place(new(0, 0), new(280, 24), new(56, 30), new(0, 0));
 
+        view.HintText = UIFactory.Text(rect, "Controls Hint", ControlHints.KEYBOARD_MOUSE, UITheme.SMALL_SIZE, FontStyle.Bold, TextAnchor.UpperLeft, UITheme.MutedText);
+        view.HintText.RectTransform.Place(new(0, 1), new(32, -268), new(1000, 32), new(0, 1));
+
         var timerPanel = UIFactory.Panel(rect, "Timer").RectTransform;
         timerPanel.Place(new(0.5f, 1), new(0, -24), new(240, 72), new(0.5f, 1));
         var timerText = UIFactory.Text(timerPanel, "Text", "", UITheme.HEADER_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter);

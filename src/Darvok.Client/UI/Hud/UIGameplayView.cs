@@ -33,6 +33,9 @@ public sealed class UIGameplayView : UIView
 
     public Label? PlayersText { get; set; }
 
+    /// <summary>The controls reminder: keys and mouse, or pad buttons, after the device used last.</summary>
+    public Label? HintText { get; set; }
+
     public SceneObject? EmojiPanel { get; set; }
 
     public UIButton? HappyButton { get; set; }
@@ -110,12 +113,23 @@ public sealed class UIGameplayView : UIView
     protected override void OnTick()
     {
         Tick(Time.DeltaTime);
+        ShowHint();
         if (Context?.Gameplay?.PredictedFrame is not { } frame || Context.Entities?.LocalPlayerRef is not { } robot || !frame.TryGet<MyPlayer>(robot, out var player))
         {
             return;
         }
         SetPosition(player.Statistics.Position, frame.RuntimeConfig.PlayerCount);
         SetKillDead(player.Statistics.Kills, player.Statistics.Deaths);
+    }
+
+    /// <summary>Sets the hint line for the device used last; the texts are constants, so nothing is allocated.</summary>
+    public void ShowHint()
+    {
+        var hint = ControlHints.For(Input.LastUsedDevice, Context?.RuntimeSettings?.GamepadFireMode ?? Storage.GamepadFireMode.RightStick, IsEmojiPanelShown);
+        if (HintText is not null && !ReferenceEquals(HintText.Text, hint))
+        {
+            HintText.SetTextSafe(hint);
+        }
     }
 
     public void SetPosition(int position, int playersCount)
