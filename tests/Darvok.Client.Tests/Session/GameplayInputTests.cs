@@ -20,7 +20,7 @@ namespace Darvok.Client.Tests.Session;
 public class GameplayInputTests
 {
     /// <summary>A match held in its long countdown, so the robots stand still, with the camera held still too.</summary>
-    private static Gameplay StillMatch(ClientHarness client)
+    internal static Gameplay StillMatch(ClientHarness client)
     {
         var gameplay = OfflineMatchTests.StartMatch(client, new OfflineMatchOptions { Bots = 1, MatchSeconds = 60, CountdownSeconds = 60 });
         client.StepUntil(() => gameplay.Entities.LocalPlayer is not null, 200);
@@ -31,7 +31,7 @@ public class GameplayInputTests
         return gameplay;
     }
 
-    private static SimInput Poll(Gameplay gameplay)
+    internal static SimInput Poll(Gameplay gameplay)
     {
         Span<byte> buffer = stackalloc byte[SimInput.SIZE];
         var length = gameplay.GameplayInput!.PollInput(new PlayerSlot(0), 1, buffer);

@@ -19,67 +19,68 @@ using SimInput = Darvok.Simulation.Model.Input;
 
 namespace Darvok.Client.Tests.Session;
 
+/// <summary>The gamepad in a match: the same direction codes as the keys and mouse, the fire modes, the menu, emotes and hot-unplugging.</summary>
 [Collection(ClientCollection.NAME)]
 public class GameplayPadInputTests
 {
-    private static Gameplay StillMatch(ClientHarness client)
-    {
-        var gameplay = OfflineMatchTests.StartMatch(client, new OfflineMatchOptions { Bots = 1, MatchSeconds = 60, CountdownSeconds = 60 });
-        client.StepUntil(() => gameplay.Entities.LocalPlayer is not null, 200);
-        client.Step(2);
-        gameplay.Camera!.Enabled = false;
-        client.Engine.Rendering.MainCamera!.GetComponent<FollowCamera>()!.Enabled = false;
-        return gameplay;
-    }
+    private static Gameplay StillMatch(ClientHarness client) => GameplayInputTests.StillMatch(client);
 
-    private static SimInput Poll(Gameplay gameplay)
+    private static SimInput Poll(Gameplay gameplay) => GameplayInputTests.Poll(gameplay);
+
+    /// <summary>Steps until a shot of the local robot flies towards +Z, at most <paramref name="frames"/> frames.</summary>
+    private static bool ShotsUpWithin(ClientHarness client, Gameplay gameplay, int frames)
     {
-        Span<byte> buffer = stackalloc byte[SimInput.SIZE];
-        var length = gameplay.GameplayInput!.PollInput(new PlayerSlot(0), 1, buffer);
-        return SimInput.FromByteArray(buffer[..length].ToArray());
+        for (var i = 0; i < frames; i++)
+        {
+            client.Step();
+            foreach (var item in gameplay.PredictedFrame!.Iterate<BulletFields>())
+            {
+                if (item.Component.Source == gameplay.Entities.LocalPlayerRef && item.Component.Direction.Z.RawValue > 0)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static UIGameplayMenuView Menu(Gameplay gameplay) => ((GameplayUI)gameplay.Context.UI!).Get<UIGameplayMenuView>()!;
 
-    // The same codes as the keys (W 1, A 46, S 90, D 135, W+A 23, S+D 113): the stick's up is the map's +Z.
+    // The same codes as the keys and mouse (W 1, A 46, S 90, D 135, W+A 23, S+D 113): the stick's up is the map's +Z.
     [Theory]
-    [InlineData(0f, 1f, 1)]
-    [InlineData(-1f, 0f, 46)]
-    [InlineData(0f, -1f, 90)]
-    [InlineData(1f, 0f, 135)]
-    [InlineData(-0.7f, 0.7f, 23)]
-    [InlineData(0.7f, -0.7f, 113)]
-    [InlineData(0f, 0.5f, 1)]
-    [InlineData(0.1f, 0.1f, 0)]
-    [InlineData(0f, 0f, 0)]
-    public void The_left_stick_gives_the_movement_direction_code(float x, float y, int expected)
+    [InlineData(false, 0f, 1f, 1)]
+    [InlineData(false, -1f, 0f, 46)]
+    [InlineData(false, 0f, -1f, 90)]
+    [InlineData(false, 1f, 0f, 135)]
+    [InlineData(false, -0.7f, 0.7f, 23)]
+    [InlineData(false, 0.7f, -0.7f, 113)]
+    [InlineData(false, 0f, 0.5f, 1)]
+    [InlineData(false, 0.1f, 0.1f, 0)]
+    [InlineData(false, 0f, 0f, 0)]
+    [InlineData(true, 0f, 1f, 1)]
+    [InlineData(true, -1f, 0f, 46)]
+    [InlineData(true, 1f, 0f, 135)]
+    [InlineData(true, 0.7f, 0.7f, 158)]
+    [InlineData(true, 0.3f, -0.3f, 113)]
+    public void The_left_stick_gives_the_movement_code_and_the_right_stick_the_aim_code(bool rightStick, float x, float y, int expected)
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
         var gameplay = StillMatch(client);
         var injector = client.Platform.Injector;
         injector.PlugGamepad(0);
-        injector.SetLeftStick(0, new Vector2(x, y));
+        if (rightStick)
+        {
+            injector.SetRightStick(0, new Vector2(x, y));
+        }
+        else
+        {
+            injector.SetLeftStick(0, new Vector2(x, y));
+        }
         client.Step(3);
+        // The movement travels with the poll after the one that reads it, the aim with the same poll.
         Poll(gameplay);
-        Assert.Equal(expected, Poll(gameplay).EncodedDirection);
-    }
-
-    [Theory]
-    [InlineData(0f, 1f, 1)]
-    [InlineData(-1f, 0f, 46)]
-    [InlineData(1f, 0f, 135)]
-    [InlineData(0.7f, 0.7f, 158)]
-    [InlineData(0.3f, -0.3f, 113)]
-    public void The_right_stick_gives_the_aim_direction_code(float x, float y, int expected)
-    {
-        using var client = new ClientHarness(firstScene: SceneNames.MENU);
-        var gameplay = StillMatch(client);
-        var injector = client.Platform.Injector;
-        injector.PlugGamepad(0);
-        injector.SetRightStick(0, new Vector2(x, y));
-        client.Step(2);
-        Poll(gameplay);
-        Assert.Equal(expected, Poll(gameplay).EncodedAimDirection);
+        var record = Poll(gameplay);
+        Assert.Equal(expected, rightStick ? record.EncodedAimDirection : record.EncodedDirection);
     }
 
     // The dead zone (0.2) is taken off first: a push of 0.7 reads 0.625, one of 0.65 reads 0.5625, short of 0.6.
@@ -124,28 +125,11 @@ public class GameplayPadInputTests
         {
             injector.SetGamepadAxis(0, GamepadAxis.RightTrigger, 1f);
         }
-        var shot = false;
-        for (var i = 0; i < 30 && !shot; i++)
-        {
-            client.Step();
-            foreach (var item in gameplay.PredictedFrame!.Iterate<BulletFields>())
-            {
-                shot |= item.Component.Source == gameplay.Entities.LocalPlayerRef && item.Component.Direction.Z.RawValue > 0;
-            }
-        }
-        Assert.Equal(mode == GamepadFireMode.Trigger, shot);
+        Assert.Equal(mode == GamepadFireMode.Trigger, ShotsUpWithin(client, gameplay, 30));
         if (mode == GamepadFireMode.RightStick)
         {
             injector.SetRightStick(0, new Vector2(0, 1f));
-            for (var i = 0; i < 30 && !shot; i++)
-            {
-                client.Step();
-                foreach (var item in gameplay.PredictedFrame!.Iterate<BulletFields>())
-                {
-                    shot |= item.Component.Source == gameplay.Entities.LocalPlayerRef && item.Component.Direction.Z.RawValue > 0;
-                }
-            }
-            Assert.True(shot, "No shot of the local robot flew along the right stick.");
+            Assert.True(ShotsUpWithin(client, gameplay, 30), "No shot of the local robot flew along the right stick.");
         }
     }
 
