@@ -44,6 +44,14 @@ public class GameplayPadInputTests
         return false;
     }
 
+    private static void TapPadButton(ClientHarness client, GamepadButton button)
+    {
+        client.Platform.Injector.PressGamepadButton(0, button);
+        client.Step(2);
+        client.Platform.Injector.ReleaseGamepadButton(0, button);
+        client.Step();
+    }
+
     private static UIGameplayMenuView Menu(Gameplay gameplay) => ((GameplayUI)gameplay.Context.UI!).Get<UIGameplayMenuView>()!;
 
     // The same codes as the keys and mouse (W 1, A 46, S 90, D 135, W+A 23, S+D 113): the stick's up is the map's +Z.
@@ -145,17 +153,11 @@ public class GameplayPadInputTests
         client.Step();
         Assert.False(menu.IsMenuShown);
         Assert.False(events.NavigationEnabled);
-        injector.PressGamepadButton(0, GamepadButton.Start);
-        client.Step(2);
-        injector.ReleaseGamepadButton(0, GamepadButton.Start);
-        client.Step();
+        TapPadButton(client, GamepadButton.Start);
         Assert.True(menu.IsMenuShown);
         Assert.True(events.NavigationEnabled);
         // B is the back action: it closes the menu again.
-        injector.PressGamepadButton(0, GamepadButton.B);
-        client.Step(2);
-        injector.ReleaseGamepadButton(0, GamepadButton.B);
-        client.Step();
+        TapPadButton(client, GamepadButton.B);
         Assert.False(menu.IsMenuShown);
         Assert.False(events.NavigationEnabled);
     }
