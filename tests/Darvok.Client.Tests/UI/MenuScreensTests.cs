@@ -192,6 +192,26 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void The_pads_dead_zone_and_fire_mode_are_saved_and_reach_the_pads()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var main = MenuDriver.PassGuestStartup(client);
+        MenuDriver.Click(client, main.SettingsButton!.RectTransform);
+        var settings = MenuDriver.UI(client).Get<UISettingsView>()!;
+        Assert.Equal(["Right stick", "Right trigger"], settings.GamepadFireMode!.Options.Select(o => o.Text));
+
+        settings.GamepadDeadZoneSlider!.Value = 0.35f;
+        settings.GamepadFireMode.Value = (int)Darvok.Client.Storage.GamepadFireMode.Trigger;
+        client.Step();
+        MenuDriver.Click(client, settings.ConfirmButton!.RectTransform);
+
+        var prefs = client.Engine.Device.Preferences;
+        Assert.Equal(0.35f, prefs.GetFloat("Options.v2." + Darvok.Client.Storage.RuntimeSettings.KEY_GAMEPAD_DEAD_ZONE), 3);
+        Assert.Equal((int)Darvok.Client.Storage.GamepadFireMode.Trigger, prefs.GetInt("Options.v2." + Darvok.Client.Storage.RuntimeSettings.KEY_GAMEPAD_FIRE_MODE));
+        Assert.Equal(0.35f, client.Engine.Input.Gamepads.DeadZone, 3);
+    }
+
+    [Fact]
     public void Map_cards_show_the_back_ends_fees_and_only_the_maps_it_lists()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);

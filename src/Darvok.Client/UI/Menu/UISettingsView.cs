@@ -7,7 +7,7 @@ using Darvok.Runtime.UI.Controls;
 namespace Darvok.Client.UI.Menu;
 
 /// <summary>
-/// The settings: both volumes, graphics quality, resolution, window mode, the on-screen joysticks and network region. Every edit is
+/// The settings: both volumes, graphics quality, resolution, window mode, the on-screen joysticks, the pad's dead zone and fire mode, and network region. Every edit is
 /// heard or seen at once as a pending change; "Save" keeps them all, "Reset" puts the defaults in (pending), and
 /// closing any other way discards whatever was not saved.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class UISettingsView : UICloseView
     [
         RuntimeSettings.KEY_EFFECTS_VOLUME, RuntimeSettings.KEY_MUSIC_VOLUME, RuntimeSettings.KEY_GRAPHICS_QUALITY,
         RuntimeSettings.KEY_RESOLUTION, RuntimeSettings.KEY_WINDOWED, RuntimeSettings.KEY_REGION, RuntimeSettings.KEY_ON_SCREEN_JOYSTICKS,
+        RuntimeSettings.KEY_GAMEPAD_DEAD_ZONE, RuntimeSettings.KEY_GAMEPAD_FIRE_MODE,
     ];
 
     public Dropdown? Region { get; set; }
@@ -35,6 +36,12 @@ public sealed class UISettingsView : UICloseView
 
     /// <summary>The two on-screen joysticks over the match, for touch screens and mouse play.</summary>
     public UIToggle? Joysticks { get; set; }
+
+    /// <summary>The radius of the pad sticks' dead zone.</summary>
+    public UISlider? GamepadDeadZoneSlider { get; set; }
+
+    /// <summary>Whether the pad fires with the pushed right stick or with the right trigger.</summary>
+    public Dropdown? GamepadFireMode { get; set; }
 
     public UIButton? ConfirmButton { get; set; }
 
@@ -73,6 +80,8 @@ public sealed class UISettingsView : UICloseView
         EffectsVolumeSlider?.SetOptionsValue(settings.Options.GetValue(RuntimeSettings.KEY_EFFECTS_VOLUME));
         Windowed?.SetIsOnWithoutNotify(settings.Windowed);
         Joysticks?.SetIsOnWithoutNotify(settings.OnScreenJoysticks);
+        GamepadDeadZoneSlider?.SetValueWithoutNotify(settings.GamepadDeadZone);
+        GamepadFireMode?.SetValueWithoutNotify((int)settings.GamepadFireMode);
         GraphicsQuality?.SetValueWithoutNotify(settings.GraphicsQuality);
         Resolution?.SetValueWithoutNotify(settings.Resolution);
         var token = settings.Region;
@@ -153,6 +162,22 @@ public sealed class UISettingsView : UICloseView
         }
     }
 
+    public void OnGamepadDeadZoneChanged(float value)
+    {
+        if (Context is { } context)
+        {
+            context.RuntimeSettings.GamepadDeadZone = value;
+        }
+    }
+
+    public void OnGamepadFireModeChanged(int index)
+    {
+        if (Context is { } context)
+        {
+            context.RuntimeSettings.GamepadFireMode = index == (int)Storage.GamepadFireMode.Trigger ? Storage.GamepadFireMode.Trigger : Storage.GamepadFireMode.RightStick;
+        }
+    }
+
     public void OnRegionChanged(int index)
     {
         if (Context is { } context && index >= 0 && index < PossibleRegions.Count)
@@ -180,6 +205,13 @@ public sealed class UISettingsView : UICloseView
         Resolution?.OnValueChanged.AddListener(OnGraphicsChanged);
         Windowed?.OnValueChanged.AddListener(OnWindowedChanged);
         Joysticks?.OnValueChanged.AddListener(OnJoysticksChanged);
+        GamepadDeadZoneSlider?.OnValueChanged.AddListener(OnGamepadDeadZoneChanged);
+        GamepadFireMode?.OnValueChanged.AddListener(OnGamepadFireModeChanged);
+        if (GamepadFireMode is { } fireMode)
+        {
+            fireMode.ClearOptions();
+            fireMode.AddOptions(["Right stick", "Right trigger"]);
+        }
         Region?.OnValueChanged.AddListener(OnRegionChanged);
         if (GraphicsQuality is { } quality)
         {
@@ -198,6 +230,8 @@ public sealed class UISettingsView : UICloseView
         Resolution?.OnValueChanged.RemoveListener(OnGraphicsChanged);
         Windowed?.OnValueChanged.RemoveListener(OnWindowedChanged);
         Joysticks?.OnValueChanged.RemoveListener(OnJoysticksChanged);
+        GamepadDeadZoneSlider?.OnValueChanged.RemoveListener(OnGamepadDeadZoneChanged);
+        GamepadFireMode?.OnValueChanged.RemoveListener(OnGamepadFireModeChanged);
         Region?.OnValueChanged.RemoveListener(OnRegionChanged);
         base.OnDeinitialize();
     }

@@ -51,7 +51,7 @@ internal static class DialogScreens
     {
         var view = UIFactory.View<UISettingsView>(root, "Settings");
         view.CanHandleBackAction = true;
-        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 770);
+        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 940);
         ScreenParts.Caption(panel, 0, "Music");
         view.MusicVolumeSlider = UIFactory.Slider(panel, "Music Volume", GlobalSettingsContent.MIN_VOLUME, GlobalSettingsContent.MAX_VOLUME, 0);
         ScreenParts.InRow(view.MusicVolumeSlider.RectTransform, 0, 560);
@@ -71,6 +71,12 @@ internal static class DialogScreens
         view.Windowed.RectTransform.Place(new(0, 1), new(360, ScreenParts.RowY(5)), new(48, 48), new(0, 1));
         view.Joysticks = UIFactory.Toggle(panel, "Joysticks", "On-screen joysticks", false);
         view.Joysticks.RectTransform.Place(new(0, 1), new(600, ScreenParts.RowY(5)), new(48, 48), new(0, 1));
+        ScreenParts.Caption(panel, 6, "Pad dead zone");
+        view.GamepadDeadZoneSlider = UIFactory.Slider(panel, "Pad Dead Zone", 0f, Runtime.Inputs.Gamepads.MAX_DEAD_ZONE, Runtime.Inputs.Gamepads.DEFAULT_DEAD_ZONE);
+        ScreenParts.InRow(view.GamepadDeadZoneSlider.RectTransform, 6, 560);
+        ScreenParts.Caption(panel, 7, "Pad fires with");
+        view.GamepadFireMode = UIFactory.Dropdown(panel, "Pad Fire Mode");
+        ScreenParts.InRow(view.GamepadFireMode.RectTransform, 7);
         view.ConfirmButton = ScreenParts.BottomButton(panel, 0, "Save", "SAVE", UIButtonStyle.Primary);
         view.CloseButton = ScreenParts.BottomButton(panel, 1, "Close", "CLOSE", UIButtonStyle.Secondary);
         view.ResetButton = ScreenParts.BottomButton(panel, 2, "Reset", "RESET", UIButtonStyle.Secondary);
