@@ -103,6 +103,35 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void A_pad_alone_reaches_the_map_selection_and_comes_back()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var main = MenuDriver.PassGuestStartup(client);
+        var ui = MenuDriver.UI(client);
+        var events = Darvok.Runtime.UI.Events.EventSystem.For(client.Engine);
+        var pad = client.Platform.Injector;
+        pad.PlugGamepad(0);
+        client.Step();
+        void Tap(Darvok.Runtime.Inputs.GamepadButton button)
+        {
+            pad.PressGamepadButton(0, button);
+            client.Step();
+            pad.ReleaseGamepadButton(0, button);
+            client.Step();
+        }
+
+        for (var i = 0; i < 20 && events.CurrentSelected != main.MultiplayerButton!.Object; i++)
+        {
+            Tap(Darvok.Runtime.Inputs.GamepadButton.DPadDown);
+        }
+        Assert.Same(main.MultiplayerButton!.Object, events.CurrentSelected);
+        Tap(Darvok.Runtime.Inputs.GamepadButton.A);
+        Assert.True(ui.IsOpen<UISelectGameView>());
+        Tap(Darvok.Runtime.Inputs.GamepadButton.B);
+        Assert.True(main.IsOpen);
+    }
+
+    [Fact]
     public void Help_shows_the_desktop_text_and_remembers_it_was_opened()
     {
         using var client = new ClientHarness(firstScene: SceneNames.MENU);
