@@ -68,8 +68,19 @@ public sealed class MenuMatchmakingTests
         leader.Matchmaking.CreateMatch(new Client.Online.Rooms.MatchRequest { Type = Client.Online.Rooms.EMatchRequestType.Create, Room = "invite-room", ExpectedPlayers = 4, AutoStart = false, Races = ["0"] });
         menu.Until(() => leader.Hub.Matchmaking.CurrentMatch is { IsInRoom: true, Maps.Length: > 0 }, leader);
         var userID = Darvok.Client.Core.Global.PlayerService.PlayerData.UserID;
-        leader.Hub.Messages.SendMessage(new MatchmakingJoinMessage { Room = "invite-room", Region = "eu" }, userID);
+        var declines = new List<string>();
+        leader.Hub.Messages.MessageReceived += m => { if (m is MatchmakingDeclineMessage decline) { declines.Add(decline.Room); } };
         var dialog = ui.Get<UIYesNoDialogView>()!;
+
+        // Ignore answers the leader with a decline for that room and joins nothing.
+        leader.Hub.Messages.SendMessage(new MatchmakingJoinMessage { Room = "invite-room", Region = "eu" }, userID);
+        menu.Until(() => dialog.IsOpen, leader);
+        MenuDriver.Click(menu.Client, dialog.NoButton!.RectTransform);
+        menu.Until(() => declines.Count == 1, leader);
+        Assert.Equal("invite-room", declines[0]);
+        Assert.False(menu.Hub.Matchmaking.IsActive);
+
+        leader.Hub.Messages.SendMessage(new MatchmakingJoinMessage { Room = "invite-room", Region = "eu" }, userID);
         menu.Until(() => dialog.IsOpen, leader);
         Assert.Equal((MatchInvite.TITLE, MatchInvite.TEXT, MatchInvite.JOIN_BUTTON, MatchInvite.IGNORE_BUTTON),
             (dialog.Title!.Text, dialog.Description!.Text, dialog.YesButtonText!.Text, dialog.NoButtonText!.Text));
