@@ -45,7 +45,7 @@ public sealed class MenuMatchmakingTests
     }
 
     [Fact]
-    public void An_invitation_opens_the_match_invite_dialog_whose_join_enters_the_room_and_cancel_on_the_bar_leaves_a_search()
+    public void Cancel_on_the_bar_leaves_a_search_the_browser_lists_rooms_and_an_invitation_dialog_joins_or_declines()
     {
         using var servers = new OnlineServers();
         using var menu = new MenuClient(servers);
@@ -67,6 +67,13 @@ public sealed class MenuMatchmakingTests
 
         leader.Matchmaking.CreateMatch(new Client.Online.Rooms.MatchRequest { Type = Client.Online.Rooms.EMatchRequestType.Create, Room = "invite-room", ExpectedPlayers = 4, AutoStart = false, Races = ["0"] });
         menu.Until(() => leader.Hub.Matchmaking.CurrentMatch is { IsInRoom: true, Maps.Length: > 0 }, leader);
+        // The room browser lists the leader's room from the lobby, with its published properties.
+        var browser = ui.Open<UIMultiplayerView>()!;
+        menu.Until(() => browser.RoomList.Any(r => r.Name == "invite-room" && r.Maps.SequenceEqual(["0"]) && r.PlayerCount == 1), leader);
+        Assert.True(ui.Matchmaking.IsInLobby);
+        browser.CloseWithBack();
+        menu.Until(() => !ui.Matchmaking.IsInLobby, leader);
+
         var userID = Darvok.Client.Core.Global.PlayerService.PlayerData.UserID;
         var declines = new List<string>();
         leader.Hub.Messages.MessageReceived += m => { if (m is MatchmakingDeclineMessage decline) { declines.Add(decline.Room); } };
