@@ -276,7 +276,11 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode returnCode, string message)
     {
         HubLog?.Info(ELogGroup.Matchmaking, "Darvok: OnJoinRandomFailed");
-        CreateFallbackRoom();
+        // A search the player cancelled still hears its random join fail; it must not make a room then.
+        if (Hub is { Matchmaking.IsActive: true })
+        {
+            CreateFallbackRoom();
+        }
     }
 
     void IMatchmakingCallbacks.OnLeftRoom() => HubLog?.Info(ELogGroup.Matchmaking, "Darvok: OnLeftRoom");

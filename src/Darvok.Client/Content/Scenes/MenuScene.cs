@@ -32,6 +32,7 @@ public static class MenuScene
         DialogScreens.Settings(root);
         GarageScreens.LevelUp(root);
         DialogScreens.Nickname(root);
+        RoomScreens.Notification(root);
         DialogFactory.OneButton<UIInfoDialogView>(root, "Info Dialog", "Notice", "", "OK");
         DialogFactory.OneButton<UIErrorDialogView>(root, "Error Dialog", "Error", "", "OK");
         DialogFactory.YesNo(root);

@@ -10,6 +10,7 @@ namespace Darvok.Client.UI.Framework;
 public class MenuUI : GameUI
 {
     private bool _startInEditor;
+    private MenuMatchmakingBinding? _binding;
 
     /// <summary>The menu's background image.</summary>
     public Image? BG { get; set; }
@@ -71,6 +72,12 @@ public class MenuUI : GameUI
     /// </summary>
     protected override void OnInitializeInternal()
     {
+        // Only the real hub has matchmaking to bind; on the offline hub the screens keep saying it is not connected.
+        if (SceneGame is Core.Menu { Matchmaking: { Hub: { } hub } service })
+        {
+            _binding = new MenuMatchmakingBinding(this, service, hub);
+            Matchmaking = _binding.Matchmaking;
+        }
         if (IsHasNFT())
         {
             SignedInPlayer.StoreOwned(SignedInPlayer.StoredSelection);
@@ -81,6 +88,18 @@ public class MenuUI : GameUI
             _startInEditor = Get<UIChangeNftView>() is not null;
         }
     }
+
+    protected override void OnDeinitializeInternal()
+    {
+        if (_binding is not null)
+        {
+            _binding.Dispose();
+            _binding = null;
+            Matchmaking = new NotConnectedMatchmaking();
+        }
+    }
+
+    protected override void OnTickInternal() => _binding?.Tick();
 
     protected override void OnActivate()
     {

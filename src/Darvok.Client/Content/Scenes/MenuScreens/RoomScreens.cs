@@ -50,6 +50,19 @@ internal static class RoomScreens
         return view;
     }
 
+    /// <summary>The matchmaking progress bar along the top of the screen, with its cancel button.</summary>
+    public static UIMatchmakingNotificationView Notification(RectTransform root)
+    {
+        var view = UIFactory.View<UIMatchmakingNotificationView>(root, "Matchmaking Notification", fadeIn: false);
+        var bar = UIFactory.Panel(view.Object.GetComponent<RectTransform>()!, "Bar").RectTransform;
+        bar.Place(new(0.5f, 1), new(0, -24), new(1040, 96), new(0.5f, 1));
+        view.Text = UIFactory.Text(bar, "Text", "", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleLeft, UITheme.Secondary);
+        view.Text.RectTransform.Place(new(0, 0.5f), new(40, 0), new(700, 60), new(0, 0.5f));
+        view.CancelButton = UIFactory.Button(bar, "Cancel", "CANCEL");
+        view.CancelButton.RectTransform.Place(new(1, 0.5f), new(-24, 0), new(240, UITheme.BUTTON_HEIGHT), new(1, 0.5f));
+        return view;
+    }
+
     public static UIMatchLobbyView Lobby(RectTransform root, int slots)
     {
         var view = UIFactory.View<UIMatchLobbyView>(root, "Match Lobby");
