@@ -89,7 +89,9 @@ public sealed class RoomFlowTests
         var (alice, bob, carol) = (party[0], party[1], party[2]);
 
         alice.Client.LeaveRoom();
-        Pump.Until(() => bob.Has("OnMasterClientSwitched 2") && carol.Has("OnMasterClientSwitched 2"), alice, bob, carol);
+        // The leaver's own state comes back on its own reply, in no fixed order with the others' notices.
+        Pump.Until(() => bob.Has("OnMasterClientSwitched 2") && carol.Has("OnMasterClientSwitched 2")
+            && alice.Client.State == ClientState.ConnectedToMaster, alice, bob, carol);
 
         Assert.True(bob.Client.LocalPlayer!.IsMasterClient);
         Assert.Equal(2, carol.Room.MasterClientId);
