@@ -29,6 +29,7 @@ public sealed class RoomFiller : IAsyncDisposable
     private RealtimeClient? _watcher;
     private Task? _loop;
     private int _botsAdded;
+    private int _botsPlaying;
 
     public RoomFiller(RoomFillerSettings settings, ILoggerFactory loggers)
     {
@@ -39,6 +40,9 @@ public sealed class RoomFiller : IAsyncDisposable
 
     /// <summary>Bots added since the start (a bot still signing in counts once it is created).</summary>
     public int BotsAdded => Volatile.Read(ref _botsAdded);
+
+    /// <summary>Bots that play a started match now.</summary>
+    public int BotsPlaying => Volatile.Read(ref _botsPlaying);
 
     /// <summary>Starts watching; nothing when the filler is off.</summary>
     public void Start()
@@ -104,6 +108,7 @@ public sealed class RoomFiller : IAsyncDisposable
         {
             bot.Step(now);
         }
+        Volatile.Write(ref _botsPlaying, _bots.Count(b => b.Phase == FillBotPhase.Playing));
         foreach (var done in _bots.Where(b => b.Phase == FillBotPhase.Done).ToArray())
         {
             done.Dispose();

@@ -7,6 +7,8 @@ using Darvok.Networking;
 using Darvok.Realtime.Client;
 using Darvok.Realtime.Lockstep;
 using Darvok.Realtime.Protocol;
+using Darvok.Simulation.Content;
+using Darvok.Simulation.Model;
 
 namespace Darvok.Desktop.Tests;
 
@@ -23,7 +25,8 @@ public class RoomFillerTests
 
         var clock = Stopwatch.StartNew();
         Assert.True(ServiceUntil(player, () => player.CurrentRoom!.PlayerCount >= 3, Wait + TimeSpan.FromSeconds(10)), $"The room has {player.CurrentRoom!.PlayerCount} players.");
-        Assert.True(clock.Elapsed < Wait + TimeSpan.FromSeconds(5), $"The bots took {clock.Elapsed.TotalSeconds:0.0} s.");
+        // About the wait and a second here; the margin is for a loaded machine.
+        Assert.True(clock.Elapsed < Wait + TimeSpan.FromSeconds(2), $"The bots took {clock.Elapsed.TotalSeconds:0.0} s.");
         Assert.Equal(2, services.Filler!.BotsAdded);
 
         // The bots look like players: a generated nickname, a robot, and a wallet the back end signed in.
@@ -38,6 +41,11 @@ public class RoomFillerTests
         ServiceUntil(player, () => false, TimeSpan.FromSeconds(1));
         Assert.Equal(3, player.CurrentRoom!.PlayerCount);
         Assert.Equal(2, services.Filler.BotsAdded);
+
+        // The leader starts the match as the game does; the bots take their seats at the relay and play.
+        var content = GameContent.Load();
+        Assert.True(Match.WriteStart(player.CurrentRoom!, RuntimeConfig.ToByteArray(content.CreateRuntimeConfig(content.Maps[0], 3, seed: 7))));
+        Assert.True(ServiceUntil(player, () => services.Filler.BotsPlaying == 2, TimeSpan.FromSeconds(15)), $"{services.Filler.BotsPlaying} bots play.");
     }
 
     [Fact]
