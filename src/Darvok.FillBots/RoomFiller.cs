@@ -198,6 +198,14 @@ public sealed class RoomFiller : IAsyncDisposable
         {
             await _loop.ConfigureAwait(false);
         }
+        try
+        {
+            // A sign-in under way ends with the cancel; its bot, if it was made, is stopped below.
+            await Task.WhenAll(_arriving.Select(a => a.Bot)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is OperationCanceledException or TimeoutException)
+        {
+        }
         foreach (var bot in _bots)
         {
             bot.Dispose();
