@@ -118,32 +118,10 @@ public sealed class FillBot : IDisposable
             Finish("the relay seated the bot as a watcher");
             return;
         }
-        var slot = new PlayerSlot(seat.Slot);
-        var brain = new BotBrain(slot, seat.Slot + 1);
-        SessionRunner? runner = null;
-        runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = new MatchSessionGame(OfflineMatch.Content),
-            Transport = _transport,
-            RuntimeConfig = _config!,
-            SimulationConfig = ContentIds.SimulationConfig,
-            PlayerCount = seat.PlayerCount,
-            LocalPlayers = [slot],
-            Mode = SessionMode.Multiplayer,
-            InitialTick = seat.InitialTick,
-            InputProvider = (_, tick, buffer) => Write(brain.Think((Frame)runner!.PredictedFrame, tick), buffer),
-            GameStarted = r => r.SendPlayerData(slot, RuntimePlayer.ToByteArray(BotPlayers.Create(slot))),
-        });
+        var runner = BotSession.Start(new MatchSessionGame(OfflineMatch.Content), _transport!, _config!, seat, seed: seat.Slot + 1);
         _runner = runner;
         Phase = FillBotPhase.Playing;
         _logger.LogInformation("Bot {Nick} plays slot {Slot} of {Players}", _identity.NickName, seat.Slot, seat.PlayerCount);
-    }
-
-    private static int Write(Input input, Span<byte> buffer)
-    {
-        var bytes = Input.ToByteArray(input);
-        bytes.CopyTo(buffer);
-        return bytes.Length;
     }
 
     private void Finish(string why)
