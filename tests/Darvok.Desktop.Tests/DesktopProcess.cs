@@ -10,7 +10,7 @@ internal static class DesktopProcess
     /// <summary>Runs with these environment variables set (the service addresses the client reads).</summary>
     public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = StartInfo();
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
@@ -55,13 +55,24 @@ internal static class DesktopProcess
     /// <summary>Starts the executable and leaves it running (stop it with <see cref="Interrupt"/>).</summary>
     public static Process Start(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = StartInfo();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Darvok.Desktop.dll"));
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
         return Process.Start(start)!;
+    }
+
+    /// <summary>
+    /// The executable's start, with the bots that fill rooms off: these tests count the players of a room and of the
+    /// back end, and a slow start would otherwise meet a bot (a test that wants them sets the variable again).
+    /// </summary>
+    private static ProcessStartInfo StartInfo()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["DARVOK_FILL_BOTS"] = "off";
+        return start;
     }
 
     /// <summary>Sends SIGINT, as Ctrl+C in its terminal would.</summary>

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Darvok.Backend.Hosting;
 using Darvok.Chat.Server.Hosting;
+using NetworkConfiguration = Darvok.Client.Online.NetworkConfiguration;
+using Darvok.FillBots;
 using Darvok.Networking.Authentication;
 using Darvok.Realtime.Server;
 using Darvok.Realtime.Server.Hosting;
@@ -30,6 +32,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     private BridgeServer? _bridge;
     private RealtimeServer? _realtime;
     private RunningChatServer? _chat;
+    private RoomFiller? _filler;
     private int _stopped;
 
     private EmbeddedServices(ILoggerFactory loggers)
@@ -41,14 +44,18 @@ internal sealed class EmbeddedServices : IAsyncDisposable
 
     public string DatabasePath { get; private set; } = "";
 
-    /// <summary>Starts all four; the back end and the bridge together, then the two game servers that check sign-ins against the back end.</summary>
-    public static async Task<EmbeddedServices> StartAsync(string dataFolder, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Starts all four; the back end and the bridge together, then the two game servers that check sign-ins against the
+    /// back end, then the bots that fill waiting rooms (their switches read from <paramref name="environment"/>).
+    /// </summary>
+    public static async Task<EmbeddedServices> StartAsync(string dataFolder, CancellationToken cancellationToken = default, Func<string, string?>? environment = null)
     {
         var clock = Stopwatch.StartNew();
         var services = new EmbeddedServices(ServicesLog.Create());
         try
         {
             await services.StartAllAsync(dataFolder, cancellationToken);
+            services.StartFiller(environment ?? Environment.GetEnvironmentVariable);
         }
         catch
         {
@@ -102,6 +109,28 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         };
     }
 
+    private void StartFiller(Func<string, string?> environment)
+    {
+        var network = NetworkConfiguration.FromEnvironment(environment);
+        var settings = new RoomFillerSettings
+        {
+            Port = Addresses.RealtimePort,
+            AppId = network.RealtimeAppId,
+            AppVersion = network.AppVersion,
+            BackendUrl = new Uri(Addresses.BackendUrl),
+        }.WithEnvironment(environment);
+        if (!settings.Enabled)
+        {
+            _log.Info("Bots that fill rooms are off.");
+            return;
+        }
+        _filler = new RoomFiller(settings, _loggers);
+        _filler.Start();
+    }
+
+    /// <summary>The bots that fill waiting rooms; none when they are off.</summary>
+    public RoomFiller? Filler => _filler;
+
     private async Task<WebApplication> StartBackendAsync(string dataFolder, CancellationToken cancellationToken)
     {
         var values = new Dictionary<string, string?>
@@ -130,6 +159,11 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) == 1)
         {
             return;
+        }
+        // The bots leave their rooms while the realtime server still runs.
+        if (_filler is not null)
+        {
+            await _filler.DisposeAsync();
         }
         _chat?.Dispose();
         _realtime?.Dispose();

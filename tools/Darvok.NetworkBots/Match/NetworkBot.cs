@@ -1,4 +1,4 @@
-using Darvok.Bots;
+using Darvok.FillBots;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Session;
 using Darvok.Realtime.Client;
@@ -209,25 +209,8 @@ public sealed class NetworkBot : IDisposable
             Fail("the relay has no slot for this bot");
             return;
         }
-        var slot = new PlayerSlot(seat.Slot);
-        var brain = new BotBrain(slot, _plan.Seed);
         Game = new MatchSessionGame(_plan.Content);
-        SessionRunner? runner = null;
-        runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = Game,
-            Transport = Transport,
-            RuntimeConfig = _config!,
-            SimulationConfig = ContentIds.SimulationConfig,
-            PlayerCount = seat.PlayerCount,
-            LocalPlayers = [slot],
-            Mode = SessionMode.Multiplayer,
-            InitialTick = seat.InitialTick,
-            MaxTicksPerUpdate = _settings.MaxTicksPerUpdate,
-            InputProvider = (s, tick, buffer) => BotMessages.Write(brain.Think((Frame)runner!.PredictedFrame, tick), buffer),
-            GameStarted = r => r.SendPlayerData(slot, BotMessages.PlayerRecord(slot)),
-            ChecksumMismatch = (_, tick) => Mismatches.Add(tick),
-        });
+        var runner = BotSession.Start(Game, Transport!, _config!, seat, _plan.Seed, _settings.MaxTicksPerUpdate, (_, tick) => Mismatches.Add(tick));
         Runner = runner;
         Phase = NetworkBotPhase.Playing;
         _logger.LogInformation("Playing slot {Slot} of {Players}; the relay is at tick {Tick}", seat.Slot, seat.PlayerCount, seat.RelayNextTick);
