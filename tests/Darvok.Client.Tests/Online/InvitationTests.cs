@@ -14,7 +14,10 @@ public sealed class InvitationTests
         var configuration = servers.Configuration();
         using var leader = new OnlinePlayer(configuration, "lea").Online();
         using var leaver = new OnlinePlayer(configuration, "max").Online(leader);
-        using var dropped = new OnlinePlayer(configuration, "ned").Online(leader, leaver);
+        // The dropped player stays dropped: its own reconnect would put it back in the room before a
+        // loaded machine has shown the invitations it is sent meanwhile.
+        var staysDropped = configuration with { Timings = configuration.Timings with { Reconnect = 600 } };
+        using var dropped = new OnlinePlayer(staysDropped, "ned").Online(leader, leaver);
         var all = new[] { leader, leaver, dropped };
         var toLeaver = new List<MatchInvite>();
         var toDropped = new List<MatchInvite>();
