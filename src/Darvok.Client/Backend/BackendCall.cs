@@ -7,7 +7,7 @@ public sealed class BackendCall<TResponse>
     /// <summary>Whether the answer must carry a <c>data</c> member to count as a success.</summary>
     public bool RequireData { get; init; } = true;
 
-    /// <summary>Log the request body before sending (the Part's "log the JSON body").</summary>
+    /// <summary>Log the JSON request body before sending.</summary>
     public bool LogBody { get; init; }
 
     /// <summary>Log "Received: " with the (redacted) answer on success.</summary>

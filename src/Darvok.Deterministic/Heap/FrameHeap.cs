@@ -84,7 +84,7 @@ public sealed class FrameHeap
         int block = CheckBlock(ptr);
         int sizeClass = ReadInt(block);
         WriteInt(block + HEADER, _freeHeads[sizeClass]);
-        WriteInt(block, -sizeClass); // marks the block free, so a double free is caught
+        WriteInt(block, -sizeClass); // marks the block free, so freeing it twice is caught
         _freeHeads[sizeClass] = block;
         _allocatedBlocks--;
     }

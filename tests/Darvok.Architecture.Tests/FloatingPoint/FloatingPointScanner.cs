@@ -152,10 +152,10 @@ internal static class FloatingPointScanner
             }
             case HandleKind.MethodSpecification:
             {
-                var specification = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                return specification.DecodeSignature(types, null).Contains(true)
+                var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                return instantiation.DecodeSignature(types, null).Contains(true)
                     ? "a method instantiated over floating point"
-                    : TokenUsesFloatingPoint(reader, specification.Method);
+                    : TokenUsesFloatingPoint(reader, instantiation.Method);
             }
             case HandleKind.StandaloneSignature:
                 return FloatingPointTypes.Uses(reader.GetStandaloneSignature((StandaloneSignatureHandle)handle).DecodeMethodSignature(types, null))
