@@ -72,26 +72,35 @@ public class RelayHostedRunnerTests
     [Fact]
     public void A_runner_over_the_relay_core_verifies_every_tick_on_time_and_a_tick_allocates_nothing()
     {
-        var relay = new LoopbackRelay(players: 2);
-        var runner = SessionRunner.Start(new SessionStartParameters
+        (LoopbackRelay Relay, SessionRunner Runner) Start()
         {
-            Game = new TestGame(),
-            Transport = relay,
-            PlayerCount = 2,
-            LocalPlayers = new[] { new PlayerSlot(0), new PlayerSlot(1) },
-            Mode = SessionMode.Multiplayer,
-            ChecksumIntervalTicks = 0,
-            InputProvider = (slot, tick, buffer) => NetworkMatch.Script(slot.Index, tick, buffer),
-            Log = new LogRecorder(),
-        });
-        void Run(int updates)
+            var loopback = new LoopbackRelay(players: 2);
+            return (loopback, SessionRunner.Start(new SessionStartParameters
+            {
+                Game = new TestGame(),
+                Transport = loopback,
+                PlayerCount = 2,
+                LocalPlayers = new[] { new PlayerSlot(0), new PlayerSlot(1) },
+                Mode = SessionMode.Multiplayer,
+                ChecksumIntervalTicks = 0,
+                InputProvider = (slot, tick, buffer) => NetworkMatch.Script(slot.Index, tick, buffer),
+                Log = new LogRecorder(),
+            }));
+        }
+        void Play((LoopbackRelay Relay, SessionRunner Runner) session, int updates)
         {
             for (int i = 0; i < updates; i++)
             {
-                relay.Now += Sessions.OneTick.Ticks;
-                runner.Update(Sessions.OneTick);
+                session.Relay.Now += Sessions.OneTick.Ticks;
+                session.Runner.Update(Sessions.OneTick);
             }
         }
+
+        // A whole first session compiles every path at full optimisation, so a machine busy with other
+        // tests cannot leave the JIT's tier-up inside the measured ticks.
+        Play(Start(), 1200);
+        var (relay, runner) = Start();
+        void Run(int updates) => Play((relay, runner), updates);
 
         Run(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
