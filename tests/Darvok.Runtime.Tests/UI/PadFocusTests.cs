@@ -121,4 +121,32 @@ public class PadFocusTests
         menu.Tap(GamepadButton.DPadDown);
         Assert.Same(menu.Play.Object, menu.Selected);
     }
+
+    [Fact]
+    public void A_focused_text_field_takes_escape_but_not_the_pads_b()
+    {
+        using var menu = new MenuWithDialog();
+        var field = menu.Screen.Box("Name", new Vector2(960, 900), new Vector2(400, 80)).Object.AddComponent<InputField>();
+        var cancels = new List<(bool Escape, bool B)>();
+        var reader = menu.Screen.Engine.CreateObject("Reader").AddComponent<Support.RecordingBehaviour>();
+        var injector = menu.Screen.Input;
+        reader.OnUpdate = _ => cancels.Add((menu.Screen.Engine.Input.GetKeyDown(Key.Escape), menu.Screen.Engine.Input.GetButtonDown(Input.CANCEL)));
+        menu.Screen.Frame();
+        field.Select();
+        menu.Screen.Frame();
+        cancels.Clear();
+
+        // Escape stops the typing; it is not also the screen's back.
+        injector.TapKey(Key.Escape);
+        menu.Screen.Frame();
+        Assert.Equal([(true, false)], cancels);
+        Assert.Null(menu.Selected);
+
+        field.Select();
+        menu.Screen.Frame();
+        cancels.Clear();
+        menu.Tap(GamepadButton.B);
+        Assert.Contains((false, true), cancels);
+        Assert.True(menu.Screen.Engine.Input.IsKeyboardClaimed);
+    }
 }
