@@ -38,6 +38,9 @@ internal sealed class PadDriver
 
     public void Back() => Tap(GamepadButton.B);
 
+    /// <summary>Whether the focus is on a control of <paramref name="view"/> itself (not of a view inside it).</summary>
+    public bool FocusIsIn(UIView view) => Focused?.GetComponent<Selectable>() is { } control && IsInside(control, view);
+
     /// <summary>Walks the focus to <paramref name="target"/>, then presses A.</summary>
     public void Press(Selectable target)
     {

@@ -91,6 +91,28 @@ public class PadFocusTests
     }
 
     [Fact]
+    public void A_dialog_closed_before_the_pad_touched_it_still_gives_the_focus_back()
+    {
+        using var menu = new MenuWithDialog();
+        menu.Quit.Select();
+        menu.Tap(GamepadButton.A);
+        Assert.True(menu.Dialog.ActiveSelf);
+        menu.Screen.Frame(5);
+        Assert.Null(menu.Selected);
+        // Closed from elsewhere (a back press the screen took, a time-out): the opener is uncovered again.
+        menu.Dialog.SetActive(false);
+        menu.Screen.Frame();
+        Assert.Same(menu.Quit.Object, menu.Selected);
+
+        // A click on empty space is a choice of nothing: no focus comes back after it.
+        menu.Tap(GamepadButton.A);
+        menu.Screen.Click(new Vector2(100, 100));
+        menu.Dialog.SetActive(false);
+        menu.Screen.Frame(2);
+        Assert.Null(menu.Selected);
+    }
+
+    [Fact]
     public void A_button_clicked_open_a_dialog_is_not_pressed_again_by_the_pad_from_under_it()
     {
         using var menu = new MenuWithDialog();

@@ -45,9 +45,10 @@ public sealed partial class EventSystem
     internal bool IsReachable(Selectable control) => control.IsNavigable && IsUncovered(control);
 
     /// <summary>
-    /// The selection's control went away (its view closed, it was disabled or turned non-interactable). When keys or
-    /// pad had reached it, the next frame gives the selection back to the latest earlier one still reachable, so
-    /// closing a dialog returns to the button that opened it instead of leaving the pad with nothing focused.
+    /// The selection's control went away (its view closed, it was disabled, turned non-interactable or got covered).
+    /// When keys or pad had reached it, the selection goes back to the latest earlier one as soon as one is reachable
+    /// (until then, or until the pointer picks something, it waits), so closing a dialog returns to the button that
+    /// opened it instead of leaving the pad with nothing focused.
     /// </summary>
     internal void LoseSelection(SceneObject control)
     {
@@ -85,13 +86,10 @@ public sealed partial class EventSystem
         {
             LoseSelection(_selected);
         }
-        if (_selected is null && _restorePending)
+        // Kept pending while nothing is reachable: a dialog over the screen may close later and uncover the control.
+        if (_selected is null && _restorePending && NavigationEnabled && LatestReachable() is { } earlier)
         {
-            _restorePending = false;
-            if (NavigationEnabled && LatestReachable() is { } earlier)
-            {
-                SetSelected(earlier.Object);
-            }
+            SetSelected(earlier.Object);
         }
     }
 

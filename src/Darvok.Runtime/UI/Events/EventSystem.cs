@@ -283,6 +283,7 @@ public sealed partial class EventSystem : IOverlayLayer
         {
             selectable = null;
         }
+        _restorePending = false;
         SetSelected(selectable);
         _selectedByPointer = selectable is not null;
     }
