@@ -48,6 +48,16 @@ public class PadRoomNavigationTests
         Assert.Empty(pad.Unreachable(select));
         pad.Press(select.MapButtons[1]);
         Assert.Equal("QuickPlayMap " + select.Maps[1].ID, matchmaking.Calls[^1]);
+        // The search's progress bar leaves the screen under it to the pad, and its cancel is reachable from there.
+        var bar = ui.Get<UIMatchmakingNotificationView>()!;
+        var cancelled = false;
+        bar.ShowNotification("SEARCHING FOR GAME...", () => cancelled = true);
+        client.Step();
+        Assert.Same(select.MapButtons[1].Object, pad.Focused);
+        pad.Press(bar.CancelButton!);
+        Assert.True(cancelled);
+        Assert.False(bar.IsOpen);
+        Assert.Same(select.MapButtons[1].Object, pad.Focused);
 
         pad.Press(select.CreateGameButton!);
         var create = ui.Get<UICreateGameView>()!;
