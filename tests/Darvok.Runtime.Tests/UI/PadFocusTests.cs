@@ -45,13 +45,7 @@ public class PadFocusTests
 
         public SceneObject? Selected => Screen.Events.CurrentSelected;
 
-        public void Tap(GamepadButton button)
-        {
-            Screen.Input.PressGamepadButton(0, button);
-            Screen.Frame();
-            Screen.Input.ReleaseGamepadButton(0, button);
-            Screen.Frame();
-        }
+        public void Tap(GamepadButton button) => Screen.TapPad(button);
 
         public void Dispose() => Screen.Dispose();
 
