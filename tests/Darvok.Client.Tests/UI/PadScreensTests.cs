@@ -106,6 +106,7 @@ public class PadScreensTests
     public static TheoryData<string, bool> Dialogs => new()
     {
         { "error", true }, { "error", false }, { "info", true }, { "info", false }, { "exit", true }, { "exit", false },
+        { "level up", true }, { "level up", false },
     };
 
     /// <summary>Each dialog takes the pad while open; A on its first button or B closes it, and the focus goes back to what opened it.</summary>
@@ -116,7 +117,7 @@ public class PadScreensTests
         var (client, ui, pad, main) = Menu();
         using var _ = client;
         UIButton opener;
-        UIDialogView view;
+        UIView view;
         switch (dialog)
         {
             case "error":
@@ -130,14 +131,20 @@ public class PadScreensTests
                 pad.FocusOn(opener);
                 view = ui.Get<UIInfoDialogView>()!;
                 break;
+            case "level up":
+                opener = main.GarageButton!;
+                pad.FocusOn(opener);
+                view = ui.Get<LevelUpPanel>()!;
+                break;
             default:
                 opener = main.ExitButton!;
                 view = ui.Get<UIYesNoDialogView>()!;
                 break;
         }
-        if (dialog == "info")
+        // These two open by themselves (a notice, a level-up after a match), over the focused button.
+        if (dialog is "info" or "level up")
         {
-            ui.Open<UIInfoDialogView>();
+            view.Open();
         }
         else
         {
@@ -150,6 +157,7 @@ public class PadScreensTests
         {
             UIYesNoDialogView yesNo => yesNo.NoButton!,
             UIButtonDialogView button => button.ConfirmButton!,
+            LevelUpPanel levelUp => levelUp.CloseButton!,
             _ => throw new InvalidOperationException(view.Name),
         };
         if (confirm)
@@ -161,6 +169,7 @@ public class PadScreensTests
             pad.Back();
         }
         Assert.False(view.IsOpen);
+        Assert.True(view is not LevelUpPanel { Closed: false }, "The level-up panel closed by back does not count as closed by the player.");
         Assert.Same(opener.Object, pad.Focused);
     }
 }
