@@ -263,6 +263,9 @@ public sealed class UIMatchLobbyView : UICloseView
         Matchmaking?.Leave();
         if (GameUI is MenuUI menu)
         {
+            // The reset has put the player on the main menu; reopening the screen the lobby came from as well
+            // would leave two screens open over each other.
+            BackView = null;
             menu.ResetViews();
         }
         base.OnCloseButton();
