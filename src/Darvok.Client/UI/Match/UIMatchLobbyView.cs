@@ -23,6 +23,7 @@ public sealed class UIMatchLobbyView : UICloseView
     private readonly StringBuilder _text = new(256);
     private IMenuMatch? _match;
     private Routine? _countdown;
+    private int _shownPlayers;
 
     public UIPlayer[] PlayersInfo { get; set; } = [];
 
@@ -174,6 +175,7 @@ public sealed class UIMatchLobbyView : UICloseView
         (GameUI as MenuUI)?.Garage?.HideCar();
         StartedCount = false;
         StoppedAutoPlay = false;
+        _shownPlayers = PlayersSignature(_match.Players);
         OnRoomChanged();
         TimeWaiting = 0;
         WaitingGameCount?.Object.SetActive(true);
@@ -193,6 +195,13 @@ public sealed class UIMatchLobbyView : UICloseView
         {
             Close();
             return;
+        }
+        // The room's players as they were last shown: an entry, a leave or a changed character refreshes the slots.
+        var players = PlayersSignature(match.Players);
+        if (players != _shownPlayers)
+        {
+            _shownPlayers = players;
+            OnRoomChanged();
         }
         TimeWaiting += Time.DeltaTime;
         var elapsed = (int)TimeWaiting;
@@ -226,6 +235,19 @@ public sealed class UIMatchLobbyView : UICloseView
             close.Interactable = false;
         }
         StartGameCount.SetTextSafe(string.Format(CultureInfo.InvariantCulture, "Start in:\n <size=60>{0}</size>", match.Laps));
+    }
+
+    private static int PlayersSignature(IReadOnlyList<MenuRoomPlayer> players)
+    {
+        var hash = new HashCode();
+        foreach (var player in players)
+        {
+            hash.Add(player.UserId);
+            hash.Add(player.Nickname);
+            hash.Add(player.Car);
+            hash.Add(player.NftId);
+        }
+        return HashCode.Combine(players.Count, hash.ToHashCode());
     }
 
     private void StopCountdown()
