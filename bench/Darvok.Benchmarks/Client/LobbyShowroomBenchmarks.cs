@@ -12,19 +12,21 @@ using Darvok.Runtime.Core;
 namespace Darvok.Benchmarks.Client;
 
 /// <summary>
-/// One frame of the real menu scene on the match lobby with eight players, each robot of the showroom's row dressed
-/// differently: headless (CPU of our code) and rendered in a window (needs a display; under the virtual display the
+/// One frame of the real menu scene on the match lobby with eight players (and with the local player alone, for the
+/// row's share), each robot of the showroom's row dressed differently: headless (CPU of our code) and rendered in a window (needs a display; under the virtual display the
 /// software GL adds its own cost). The set-up prints the draw calls of a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LobbyShowroomBenchmarks
 {
-    private const int PLAYERS = 8;
-
     private Engine _engine = null!;
 
     [Params(false, true)]
     public bool Window { get; set; }
+
+    /// <summary>Players in the room: the local one alone gives the frame without the row, for the row's share.</summary>
+    [Params(1, 8)]
+    public int Players { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -48,7 +50,7 @@ public class LobbyShowroomBenchmarks
         _engine.Step(1f / 60f);
 
         var match = new LobbyMatch();
-        for (var i = 0; i < PLAYERS; i++)
+        for (var i = 0; i < Players; i++)
         {
             var dress = new NFTData { id = "bench-" + i, b = i % 3, e = i % 2, eC = i % 3, hr = (i + 1) % 2, hrC = (i + 1) % 3, ha = i % 2, haC = (i + 2) % 3, f = (i / 2) % 2, fC = i % 3, bp = i % 2, bpC = i % 4 };
             match.PlayerList.Add(new MenuRoomPlayer("user-" + i, "Player " + i, "Fighter", SignedInPlayer.Encode(dress), IsLocal: i == 0));
@@ -61,9 +63,9 @@ public class LobbyShowroomBenchmarks
         var stage = _engine.Scenes.ActiveScene.FindObjectOfType<ShowroomStage>();
         var shown = stage?.Robots.Count(r => r.IsShown) ?? 0;
         var dresses = stage?.Robots.Where(r => r.IsShown).Select(r => r.Dressed).Distinct().Count() ?? 0;
-        if (!lobby.IsOpen || shown != PLAYERS || dresses != PLAYERS || stage?.Camera.Enabled != true)
+        if (!lobby.IsOpen || shown != Players || dresses != Players || stage?.Camera.Enabled != true)
         {
-            throw new InvalidOperationException($"Expected the lobby with {PLAYERS} robots in {PLAYERS} dresses on the stage; found {shown} robots in {dresses} dresses, lobby open {lobby.IsOpen}.");
+            throw new InvalidOperationException($"Expected the lobby with {Players} robots in {Players} dresses on the stage; found {shown} robots in {dresses} dresses, lobby open {lobby.IsOpen}.");
         }
         Console.WriteLine($"// draw calls per frame: {_engine.Rendering.DrawCalls}");
     }
@@ -103,7 +105,7 @@ public class LobbyShowroomBenchmarks
 
         public int Laps { get; set; } = 3;
 
-        public int ExpectedPlayers { get; set; } = PLAYERS;
+        public int ExpectedPlayers { get; set; } = 8;
 
         public bool IsVisible { get; set; } = true;
 

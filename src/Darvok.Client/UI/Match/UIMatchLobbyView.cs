@@ -23,7 +23,7 @@ public sealed class UIMatchLobbyView : UICloseView
     private readonly StringBuilder _text = new(256);
     private IMenuMatch? _match;
     private Routine? _countdown;
-    private int _shownPlayers;
+    private int _shownRoom;
 
     public UIPlayer[] PlayersInfo { get; set; } = [];
 
@@ -175,7 +175,7 @@ public sealed class UIMatchLobbyView : UICloseView
         (GameUI as MenuUI)?.Garage?.HideCar();
         StartedCount = false;
         StoppedAutoPlay = false;
-        _shownPlayers = PlayersSignature(_match.Players);
+        _shownRoom = RoomSignature(_match);
         OnRoomChanged();
         TimeWaiting = 0;
         WaitingGameCount?.Object.SetActive(true);
@@ -196,11 +196,12 @@ public sealed class UIMatchLobbyView : UICloseView
             Close();
             return;
         }
-        // The room's players as they were last shown: an entry, a leave or a changed character refreshes the slots.
-        var players = PlayersSignature(match.Players);
-        if (players != _shownPlayers)
+        // The room as it was last shown: an entry, a leave, a changed character or a changed room property
+        // (the count's shared value among them) refreshes the slots and the details.
+        var room = RoomSignature(match);
+        if (room != _shownRoom)
         {
-            _shownPlayers = players;
+            _shownRoom = room;
             OnRoomChanged();
         }
         TimeWaiting += Time.DeltaTime;
@@ -237,9 +238,18 @@ public sealed class UIMatchLobbyView : UICloseView
         StartGameCount.SetTextSafe(string.Format(CultureInfo.InvariantCulture, "Start in:\n <size=60>{0}</size>", match.Laps));
     }
 
-    private static int PlayersSignature(IReadOnlyList<MenuRoomPlayer> players)
+    private static int RoomSignature(IMenuMatch match)
     {
         var hash = new HashCode();
+        hash.Add(match.DisplayName);
+        hash.Add(match.AI);
+        hash.Add(match.Laps);
+        hash.Add(match.ExpectedPlayers);
+        foreach (var map in match.Maps)
+        {
+            hash.Add(map);
+        }
+        var players = match.Players;
         foreach (var player in players)
         {
             hash.Add(player.UserId);
