@@ -83,6 +83,15 @@ public class MenuScreenshotTests
         var lobby = ui.Open<UIMatchLobbyView>()!;
         client.Step(20);
         Shoot(client, folder, "lobby");
+        // A full room: the showroom's whole row, each robot in its own dress and slot tint.
+        for (var i = 2; i < 8; i++)
+        {
+            var dress = new NFTData { id = "full-" + i, b = i % 3, e = i % 2, eC = i % 3, hr = (i + 1) % 2, hrC = (i + 1) % 3, ha = i % 2, haC = (i + 2) % 3, f = i / 2 % 2, fC = i % 3, bp = i % 2, bpC = i % 4 };
+            match.PlayerList.Add(new MenuRoomPlayer("p" + i, "Pilot" + i, "Fighter", SignedInPlayer.Encode(dress), IsLocal: false));
+        }
+        client.Step(20);
+        Shoot(client, folder, "lobby-full");
+        Assert.Equal(8, client.Engine.Scenes.ActiveScene.FindObjectOfType<Showroom.ShowroomStage>()!.Robots.Count(r => r.IsShown));
         matchmaking.CurrentMatch = null;
         match.IsConnected = false;
         client.Step();
