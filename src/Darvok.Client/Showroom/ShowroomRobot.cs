@@ -16,7 +16,8 @@ namespace Darvok.Client.Showroom;
 /// <summary>
 /// One of the showroom's models: the match's robot, dressed by the match's <see cref="CharacterCustomize"/> and
 /// breathing with its idle clip, standing on a round plate. It stands where its slot's rectangle is on the screen
-/// and as tall as it, so the screens' layout places it; the name shows over the slot.
+/// and as tall as it, so the screens' layout places it; the name shows over the slot. The two top rarities glow
+/// on the plate, and dressing such a character plays its power move (the emote's hop and spin).
 /// </summary>
 public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
 {
@@ -26,13 +27,24 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
     /// <summary>The turn at 0 degrees: the models face the camera (the robots face +Z, the camera looks along +Z).</summary>
     private const float FACING_CAMERA = 180f;
 
+    /// <summary>The rarities with an effect: the top one and the one below it.</summary>
+    public const int RARITY_SSS = 6;
+    public const int RARITY_SS = 5;
+
+    private const float GLOW_PULSE_RATE = 3f;
+
     private static readonly Mesh PlateMesh = Plate();
+    private static readonly Mesh GlowMesh = ArtMesh.Ring(0.78f, 0.95f, 40);
 
     private ShowroomStage _stage = null!;
     private RectTransform _slot = null!;
     private SceneObject _root = null!;
     private Transform _turn = null!;
     private CharacterCustomize _customize = null!;
+    private AnimationController _animation = null!;
+    private SceneObject _glowSS = null!;
+    private SceneObject _glowSSS = null!;
+    private float _glowPhase;
     private Label _name = null!;
     private int _index;
 
@@ -41,8 +53,19 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
 
     public SceneObject Model => _root;
 
+    /// <summary>The rectangle of the layout the model stands in.</summary>
+    public RectTransform Slot => _slot;
+
     /// <summary>What the model is dressed in.</summary>
     public RobotDress Dressed => _customize.Dress;
+
+    /// <summary>The glow of rarity <see cref="RARITY_SS"/> is shown.</summary>
+    public bool ShowsRaritySS => _glowSS.ActiveSelf;
+
+    /// <summary>The glow of rarity <see cref="RARITY_SSS"/> is shown.</summary>
+    public bool ShowsRaritySSS => _glowSSS.ActiveSelf;
+
+    public RobotClip Clip => _animation.Current;
 
     /// <summary>Whether the name goes over the model; off where the screen names the slot itself (the lobby's player labels).</summary>
     public bool NameShown { get; set; } = true;
@@ -66,10 +89,13 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material(Shader.Lit, "Robot");
         var customize = root.AddComponent(new CharacterCustomize { Renderer = renderer });
-        root.AddComponent(new AnimationController { Model = model.Transform });
+        var animation = root.AddComponent(new AnimationController { Model = model.Transform });
 
         var robot = slot.Object.AddComponent<ShowroomRobot>();
         (robot._stage, robot._slot, robot._root, robot._turn, robot._customize, robot._index) = (stage, slot, root, turn.Transform, customize, index);
+        robot._animation = animation;
+        robot._glowSS = Glow(turn, "Rarity SS", UITheme.Secondary);
+        robot._glowSSS = Glow(turn, "Rarity SSS", UITheme.Accent);
         robot._name = UIFactory.Text(slot, "Name", "", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter);
         robot._name.RectTransform.Place(new(0.5f, 1), new(0, 8), new(420, 44), new(0.5f, 0));
         robot._name.Object.SetActive(false);
@@ -78,7 +104,17 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
         return robot;
     }
 
-    public void Dress(NFTData record) => _customize.Apply(RecordOf(record), _index);
+    public void Dress(NFTData record)
+    {
+        _customize.Apply(RecordOf(record), _index);
+        // A slot dressed again (another player, another character) keeps no glow of the one before.
+        _glowSSS.SetActive(record.rarity == RARITY_SSS);
+        _glowSS.SetActive(record.rarity == RARITY_SS);
+        if (record.rarity is RARITY_SSS or RARITY_SS)
+        {
+            _animation.PlayEmote();
+        }
+    }
 
     public void SetTurn(float degrees)
     {
@@ -125,6 +161,25 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
         var head = _stage.StagePoint(new Vector2(rect.X + rect.Width / 2, rect.Y));
         _root.Transform.Position = feet;
         _root.Transform.LocalScale = new Vector3(Vector3.Distance(feet, head) / FRAMED_HEIGHT);
+        if (_glowSS.ActiveSelf || _glowSSS.ActiveSelf)
+        {
+            _glowPhase += Time.DeltaTime * GLOW_PULSE_RATE;
+            var pulse = new Vector3(1 + 0.06f * MathF.Sin(_glowPhase));
+            _glowSS.Transform.LocalScale = pulse;
+            _glowSSS.Transform.LocalScale = pulse;
+        }
+    }
+
+    private static SceneObject Glow(SceneObject parent, string name, Color colour)
+    {
+        var glow = parent.CreateChild(name);
+        glow.Layer = ShowroomStage.LAYER;
+        glow.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        var renderer = glow.AddComponent<MeshRenderer>();
+        renderer.Mesh = GlowMesh;
+        renderer.SharedMaterial = new Material(Shader.Unlit, name) { Color = colour.WithAlpha(0.9f), Blend = BlendMode.Additive, CullBackFaces = false, RenderQueue = 3000 };
+        glow.SetActive(false);
+        return glow;
     }
 
     private static Mesh Plate()

@@ -83,10 +83,10 @@ public class MenuScreenshotTests
         var lobby = ui.Open<UIMatchLobbyView>()!;
         client.Step(20);
         Shoot(client, folder, "lobby");
-        // A full room: the showroom's whole row, each robot in its own dress and slot tint.
+        // A full room: the showroom's whole row, each robot in its own dress and slot tint, the last two in the top rarities.
         for (var i = 2; i < 8; i++)
         {
-            var dress = new NFTData { id = "full-" + i, b = i % 3, e = i % 2, eC = i % 3, hr = (i + 1) % 2, hrC = (i + 1) % 3, ha = i % 2, haC = (i + 2) % 3, f = i / 2 % 2, fC = i % 3, bp = i % 2, bpC = i % 4 };
+            var dress = new NFTData { id = "full-" + i, b = i % 3, e = i % 2, eC = i % 3, hr = (i + 1) % 2, hrC = (i + 1) % 3, ha = i % 2, haC = (i + 2) % 3, f = i / 2 % 2, fC = i % 3, bp = i % 2, bpC = i % 4, rarity = i - 1 };
             match.PlayerList.Add(new MenuRoomPlayer("p" + i, "Pilot" + i, "Fighter", SignedInPlayer.Encode(dress), IsLocal: false));
         }
         client.Step(20);
