@@ -97,10 +97,11 @@ public sealed class MenuMatchmakingTests
         }, other);
 
         Assert.Equal(2, robotsShown);
-        Assert.Equal(0, seenByOther[^1]);
-        Assert.True(seenByOther.Count >= 2, "The other client saw the count only as " + string.Join(", ", seenByOther));
-        Assert.Equal(seenByOther.OrderByDescending(l => l), seenByOther);
-        Assert.Contains(seenOnScreen, t => t.Contains("<size=60>0</size>"));
+        // The other client reads the leader's count from the room (how many steps it catches depends on when it joined).
+        var seen = string.Join(", ", seenByOther);
+        Assert.True(seenByOther.Count > 0 && seenByOther[^1] == 0, "The other client saw the count as " + seen);
+        Assert.True(seenByOther.SequenceEqual(seenByOther.OrderByDescending(l => l)), "The other client saw the count go up: " + seen);
+        Assert.True(seenOnScreen.Any(t => t.Contains("<size=60>0</size>")), "The lobby showed " + string.Join(" | ", seenOnScreen));
         Assert.Equal(other.Started[0].Info.RuntimeConfig!.Map, service.LastGameInfo!.RuntimeConfig!.Map);
         // The start loads the map's match scene on the menu's client.
         Assert.False(string.IsNullOrEmpty(startedGames[0]));
