@@ -1,0 +1,83 @@
+using System.Runtime.CompilerServices;
+using Darvok.Client.Core;
+using Darvok.Deterministic.Session;
+using Darvok.Deterministic.Session.Recording;
+using Darvok.Runtime.Device;
+using Darvok.Runtime.Logging;
+using Darvok.Simulation.Content;
+using Darvok.Simulation.Flow;
+using Darvok.Simulation.Model;
+using Darvok.Simulation.Recording;
+
+namespace Darvok.Client.Replays;
+
+/// <summary>
+/// Records a match the player plays, offline or networked, and saves it into the records folder when the match
+/// scene stops it; then only the newest few records (a preference) are kept.
+/// </summary>
+public sealed class MatchRecording
+{
+    /// <summary>A match shorter than this is not worth a record (a scene left at once).</summary>
+    public const int MIN_SECONDS = 1;
+
+    private static readonly LogGroup _log = Log.For("Replays");
+    private static readonly ConditionalWeakTable<GameContent, MatchRecordHeader> _headers = new();
+
+    private readonly ReplayLibrary _library;
+    private readonly int _kept;
+    private readonly string _map;
+
+    private MatchRecording(ReplayLibrary library, int kept, string map, MatchRecorder recorder)
+    {
+        _library = library;
+        _kept = kept;
+        _map = map;
+        Recorder = recorder;
+    }
+
+    public MatchRecorder Recorder { get; }
+
+    /// <summary>The file the last <see cref="Finish"/> wrote, or none.</summary>
+    public string? SavedPath { get; private set; }
+
+    /// <summary>A recording of the match <paramref name="start"/> starts, or none when records are switched off or the match is not the game's.</summary>
+    public static MatchRecording? Begin(DeviceServices device, GameInfo info, SessionStartParameters start)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(info);
+        ArgumentNullException.ThrowIfNull(start);
+        var kept = ReplayLibrary.KeptFrom(device.Preferences);
+        if (kept == 0 || start.Game is not MatchSessionGame || start.StartFrame is not null || start.RuntimeConfig is not { } config)
+        {
+            return null;
+        }
+        var content = info.Content ?? Session.OfflineMatch.Content;
+        var header = _headers.GetValue(content, MatchRecordBuild.Header);
+        var map = info.RuntimeConfig is { } runtime ? content.Maps.FirstOrDefault(m => m.Guid == runtime.Map)?.Name ?? "match" : "match";
+        var recorder = new MatchRecorder(header, start.PlayerCount, MatchSessionGame.UPDATE_RATE, config, start.InitialTick);
+        return new MatchRecording(new ReplayLibrary(device.DataFolder), kept, map, recorder);
+    }
+
+    /// <summary>Saves what was recorded, closed with the verified frame's checksum, and prunes the folder. Failures are logged, never thrown.</summary>
+    public void Finish(SessionRunner runner)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        if (runner.VerifiedFrame is not Frame frame || frame.Number != Recorder.LastTick
+            || Recorder.LastTick - Recorder.InitialTick < MIN_SECONDS * Recorder.UpdateRate)
+        {
+            return;
+        }
+        try
+        {
+            var path = _library.NewRecordPath(DateTime.UtcNow, _map);
+            Recorder.Save(path, frame.Number, frame.CalculateChecksum());
+            SavedPath = path;
+            _log.Info($"The match was recorded in {Path.GetFileName(path)} ({new FileInfo(path).Length / 1024} KB).");
+            _library.Prune(_kept);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _log.Warning($"The match could not be recorded: {error.Message}");
+        }
+    }
+}
