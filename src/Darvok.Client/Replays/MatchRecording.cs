@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Darvok.Client.Core;
 using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Recording;
@@ -21,7 +20,7 @@ public sealed class MatchRecording
     public const int MIN_SECONDS = 1;
 
     private static readonly LogGroup _log = Log.For("Replays");
-    private static readonly ConditionalWeakTable<GameContent, MatchRecordHeader> _headers = new();
+    private static MatchRecordHeader? _header;
 
     private readonly ReplayLibrary _library;
     private readonly int _kept;
@@ -52,7 +51,14 @@ public sealed class MatchRecording
             return null;
         }
         var content = info.Content ?? Session.OfflineMatch.Content;
-        var header = _headers.GetValue(content, MatchRecordBuild.Header);
+        if (!ReferenceEquals(content, Session.OfflineMatch.Content))
+        {
+            // A record replays only with the content it was played with; rules changed for one match (a shorter
+            // clock) exist nowhere else, so its record could never be watched.
+            _log.Info("This match is not recorded: its rules were changed for it alone.");
+            return null;
+        }
+        var header = _header ??= MatchRecordBuild.Header(content);
         var map = info.RuntimeConfig is { } runtime ? content.Maps.FirstOrDefault(m => m.Guid == runtime.Map)?.Name ?? "match" : "match";
         var recorder = new MatchRecorder(header, start.PlayerCount, MatchSessionGame.UPDATE_RATE, config, start.InitialTick);
         return new MatchRecording(new ReplayLibrary(device.DataFolder), kept, map, recorder);

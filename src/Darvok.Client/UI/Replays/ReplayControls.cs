@@ -20,7 +20,7 @@ public sealed class ReplayControls : Behaviour
 {
     public const float SEEK_SECONDS = 5f;
     public const float FAST_SEEK_SECONDS = 30f;
-    public const string HINT = "SPACE pause  ·  ←/→ 5 s (SHIFT 30 s)  ·  ↑/↓ speed  ·  TAB next robot  ·  F free camera: WASD / right drag, wheel";
+    public const string HINT = "SPACE pause  ·  LEFT / RIGHT 5 s (SHIFT 30 s)  ·  UP / DOWN speed  ·  TAB next robot  ·  F free camera: WASD, right drag, wheel";
 
     private const float PAN_SPEED = 24f;
     private const float ZOOM_STEP = 0.9f;
@@ -90,18 +90,18 @@ public sealed class ReplayControls : Behaviour
         PlayText = play.Object.Transform.Find("Text")?.Object.GetComponent<Label>();
         Button(bar, ref x, "Forward", "+5 S", 120, () => Playback.SeekBy(SEEK_SECONDS));
         x += 24;
-        Button(bar, ref x, "Slower", "SLOWER", 150, Playback.Slower);
+        Button(bar, ref x, "Slower", "SLOWER", 170, Playback.Slower);
         SpeedText = UIFactory.Text(bar, "Speed", "1x", UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter);
         SpeedText.RectTransform.Place(new(0, 0), new(x, 20), new(100, UITheme.BUTTON_HEIGHT), new(0, 0));
         x += 108;
-        Button(bar, ref x, "Faster", "FASTER", 150, Playback.Faster);
+        Button(bar, ref x, "Faster", "FASTER", 170, Playback.Faster);
         x += 24;
         Button(bar, ref x, "Previous Robot", "<", 64, () => Playback.FollowNext(-1));
         FollowText = UIFactory.Text(bar, "Followed", "", UITheme.SMALL_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter);
-        FollowText.RectTransform.Place(new(0, 0), new(x, 20), new(300, UITheme.BUTTON_HEIGHT), new(0, 0));
-        x += 308;
+        FollowText.RectTransform.Place(new(0, 0), new(x, 20), new(260, UITheme.BUTTON_HEIGHT), new(0, 0));
+        x += 268;
         Button(bar, ref x, "Next Robot", ">", 64, () => Playback.FollowNext(1));
-        Button(bar, ref x, "Free Camera", "FREE CAMERA", 220, Playback.FreeCamera);
+        Button(bar, ref x, "Free Camera", "FREE CAMERA", 250, Playback.FreeCamera);
         var leave = UIFactory.Button(bar, "Leave", "EXIT", UIButtonStyle.Primary);
         leave.RectTransform.Place(new(1, 0), new(-24, 20), new(150, UITheme.BUTTON_HEIGHT), new(1, 0));
         leave.OnClick.AddListener(Gameplay.LoadMainMenu);
