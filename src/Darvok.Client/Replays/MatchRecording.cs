@@ -3,6 +3,8 @@ using Darvok.Deterministic.Session;
 using Darvok.Deterministic.Session.Recording;
 using Darvok.Runtime.Device;
 using Darvok.Runtime.Logging;
+using Darvok.Deterministic.Frames;
+using Darvok.Simulation.Checksum;
 using Darvok.Simulation.Content;
 using Darvok.Simulation.Flow;
 using Darvok.Simulation.Model;
@@ -26,15 +28,35 @@ public sealed class MatchRecording
     private readonly int _kept;
     private readonly string _map;
 
-    private MatchRecording(ReplayLibrary library, int kept, string map, MatchRecorder recorder)
+    private readonly GameContent _content;
+    private readonly SessionStartParameters _start;
+    private readonly string _dataFolder;
+    private DesyncFrames? _frames;
+
+    private MatchRecording(ReplayLibrary library, int kept, string map, MatchRecorder recorder, GameContent content, SessionStartParameters start, string dataFolder)
     {
         _library = library;
         _kept = kept;
         _map = map;
         Recorder = recorder;
+        _content = content;
+        _start = start;
+        _dataFolder = dataFolder;
+        if (start.Game is MatchSessionGame game && start.Mode != SessionMode.Offline)
+        {
+            _frames = new DesyncFrames(game);
+        }
     }
 
+    public const string DESYNC_FOLDER_NAME = "desync";
+
     public MatchRecorder Recorder { get; }
+
+    /// <summary>The desync report written at the first mismatch, or none.</summary>
+    public DesyncReport.Files? DesyncFiles { get; private set; }
+
+    /// <summary>Chunks of the report sent to the relay.</summary>
+    public int DesyncChunksSent { get; private set; }
 
     /// <summary>The file the last <see cref="Finish"/> wrote, or none.</summary>
     public string? SavedPath { get; private set; }
@@ -61,7 +83,60 @@ public sealed class MatchRecording
         var header = _header ??= MatchRecordBuild.Header(content);
         var map = info.RuntimeConfig is { } runtime ? content.Maps.FirstOrDefault(m => m.Guid == runtime.Map)?.Name ?? "match" : "match";
         var recorder = new MatchRecorder(header, start.PlayerCount, MatchSessionGame.UPDATE_RATE, config, start.InitialTick);
-        return new MatchRecording(new ReplayLibrary(device.DataFolder), kept, map, recorder);
+        return new MatchRecording(new ReplayLibrary(device.DataFolder), kept, map, recorder, content, start, device.DataFolder);
+    }
+
+    /// <summary>Keeps the frames whose checksums went to the peers, so a mismatch is dumped as this client had it (pass as the checksum-sent callback).</summary>
+    public void OnChecksumSent(FrameBase frame, ulong checksum) => _frames?.OnChecksumSent(frame, checksum);
+
+    /// <summary>
+    /// At the first mismatch of the match: writes the dump of the tick and the snapshot of the last agreeing one into the
+    /// data folder (from the kept frames, or rebuilt from the record), and uploads them to the relay when the match is
+    /// played over it. Failures are logged, never thrown: the match goes on.
+    /// </summary>
+    public void OnChecksumMismatch(SessionRunner runner, int tick)
+    {
+        if (DesyncFiles is not null)
+        {
+            return;
+        }
+        var folder = Path.Combine(_dataFolder, DESYNC_FOLDER_NAME);
+        try
+        {
+            DesyncFiles = (_frames is { } frames ? DesyncReport.Write(folder, frames, tick) : null)
+                ?? (Recorder.Snapshot() is { } record && record.Contains(tick)
+                    ? DesyncReport.Write(folder, record, _content, tick, Math.Max(1, _start.ChecksumIntervalTicks))
+                    : null);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            _log.Warning($"The desync report of tick {tick} could not be written: {error.Message}");
+            return;
+        }
+        if (DesyncFiles is not { } files)
+        {
+            _log.Warning($"The desync report of tick {tick} could not be written: the tick is neither kept nor recorded.");
+            return;
+        }
+        _log.Warning($"The desync report of tick {tick} is in {files.Dump}.");
+        if (_start.Transport is Realtime.Lockstep.RealtimeSessionTransport relay)
+        {
+            DesyncChunksSent += relay.SendDesyncReport(tick, Realtime.Lockstep.DesyncReportWire.PART_DUMP, Pack(File.ReadAllBytes(files.Dump)));
+            if (files.Snapshot is { } snapshot)
+            {
+                DesyncChunksSent += relay.SendDesyncReport(tick, Realtime.Lockstep.DesyncReportWire.PART_SNAPSHOT, File.ReadAllBytes(snapshot));
+            }
+        }
+    }
+
+    private static byte[] Pack(byte[] text)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(text);
+        }
+        return output.ToArray();
     }
 
     /// <summary>Saves what was recorded, closed with the verified frame's checksum, and prunes the folder. Failures are logged, never thrown.</summary>

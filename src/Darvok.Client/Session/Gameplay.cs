@@ -242,7 +242,12 @@ public sealed class Gameplay : Game
                 StartGame(runner, info);
             },
             GameDestroyed = start.GameDestroyed,
-            ChecksumMismatch = start.ChecksumMismatch,
+            ChecksumMismatch = (runner, tick) =>
+            {
+                start.ChecksumMismatch?.Invoke(runner, tick);
+                _recording?.OnChecksumMismatch(runner, tick);
+            },
+            ChecksumSent = start.ChecksumSent ?? (_recording is { } recording ? recording.OnChecksumSent : null),
             Log = start.Log,
             Recorder = start.Recorder ?? _recording?.Recorder,
             StartFrame = start.StartFrame,
