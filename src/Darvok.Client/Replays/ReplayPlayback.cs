@@ -110,12 +110,21 @@ public sealed class ReplayPlayback : IMatchClock
         }
         var at = slots.IndexOf(FollowedSlot);
         at = at < 0 ? (direction >= 0 ? 0 : slots.Count - 1) : (at + Math.Sign(direction) + slots.Count) % slots.Count;
-        FollowedSlot = slots[at];
+        Follow(slots[at]);
     }
 
-    public void Follow(int slot) => FollowedSlot = slot >= 0 && slot < Record.PlayerCount ? slot : -1;
+    public void Follow(int slot)
+    {
+        slot = slot >= 0 && slot < Record.PlayerCount ? slot : -1;
+        if (slot != FollowedSlot)
+        {
+            FollowedSlot = slot;
+            // The views learn which robot is the watched one when they are bound: showing the same tick again rebinds them.
+            _seekTarget ??= Tick;
+        }
+    }
 
-    public void FreeCamera() => FollowedSlot = -1;
+    public void FreeCamera() => Follow(-1);
 
     /// <summary>The slots that have a robot in the shown frame, in slot order.</summary>
     public List<int> RobotSlots()
