@@ -95,34 +95,10 @@ public class LoadedReplayTests
     /// <summary>A record of a few seconds of an offline match of four bots with the authored content.</summary>
     private static byte[] RecordBytes(int seconds, Func<ulong, ulong>? tamper, MatchRecordHeader? header = null)
     {
-        var content = OfflineMatch.Content;
-        var config = content.CreateRuntimeConfig(content.FindMap("Courtyard")!, 4, 7);
-        var configBytes = RuntimeConfig.ToByteArray(config);
-        var slots = Enumerable.Range(0, 4).Select(i => new PlayerSlot(i)).ToArray();
-        var driver = new BotSlotDriver(slots, 7);
-        var recorder = new MatchRecorder(header ?? MatchRecordBuild.Header(content), 4, MatchSessionGame.UPDATE_RATE, configBytes);
-        var runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = new MatchSessionGame(content),
-            Transport = new OfflineTransport(driver, slots),
-            RuntimeConfig = configBytes,
-            SimulationConfig = ContentIds.SimulationConfig,
-            PlayerCount = 4,
-            Mode = SessionMode.Offline,
-            InputDelayTicks = 0,
-            ChecksumIntervalTicks = 0,
-            MaxTicksPerUpdate = 240,
-            MaxPredictionTicks = 240,
-            Recorder = recorder,
-            GameStarted = r => driver.Runner = r,
-        });
-        var ticks = seconds * MatchSessionGame.UPDATE_RATE;
-        while (runner.VerifiedFrame.Number < ticks)
-        {
-            runner.Update(TimeSpan.FromTicks(Math.Min(240, ticks - runner.VerifiedFrame.Number) * TimeSpan.TicksPerSecond / MatchSessionGame.UPDATE_RATE + 1));
-        }
-        var frame = (Frame)runner.VerifiedFrame;
-        runner.Shutdown();
+        var (probe, _) = BotMatch.Parameters(4, 7);
+        var recorder = new MatchRecorder(header ?? MatchRecordBuild.Header(OfflineMatch.Content), 4, MatchSessionGame.UPDATE_RATE, probe.RuntimeConfig);
+        var (start, _) = BotMatch.Parameters(4, 7, recorder);
+        var frame = (Frame)BotMatch.Run(start, seconds * MatchSessionGame.UPDATE_RATE).VerifiedFrame;
         using var output = new MemoryStream();
         var checksum = frame.CalculateChecksum();
         recorder.Save(output, frame.Number, tamper?.Invoke(checksum) ?? checksum);

@@ -66,46 +66,11 @@ public class MatchRecordingTests
     /// <summary>A match of two bots recorded the way the match scene records it, played for a few seconds.</summary>
     private static (MatchRecording Recording, SessionRunner Runner) Play(ClientHarness client, int seconds)
     {
-        var content = OfflineMatch.Content;
-        var config = content.CreateRuntimeConfig(content.FindMap("Courtyard")!, 2, 3);
-        var slots = new[] { new PlayerSlot(0), new PlayerSlot(1) };
-        var driver = new BotSlotDriver(slots, 3);
-        var start = new SessionStartParameters
-        {
-            Game = new MatchSessionGame(content),
-            Transport = new OfflineTransport(driver, slots),
-            RuntimeConfig = RuntimeConfig.ToByteArray(config),
-            SimulationConfig = ContentIds.SimulationConfig,
-            PlayerCount = 2,
-            Mode = SessionMode.Offline,
-            InputDelayTicks = 0,
-            ChecksumIntervalTicks = 0,
-            MaxTicksPerUpdate = 240,
-            MaxPredictionTicks = 240,
-        };
-        var info = new GameInfo { RuntimeConfig = config, Content = content, StartParams = start };
+        var (start, config) = BotMatch.Parameters(2, 3);
+        var info = new GameInfo { RuntimeConfig = config, Content = OfflineMatch.Content, StartParams = start };
         var recording = MatchRecording.Begin(client.Engine.Device, info, start)!;
-        var runner = SessionRunner.Start(new SessionStartParameters
-        {
-            Game = start.Game,
-            Transport = start.Transport,
-            RuntimeConfig = start.RuntimeConfig,
-            SimulationConfig = start.SimulationConfig,
-            PlayerCount = 2,
-            Mode = SessionMode.Offline,
-            InputDelayTicks = 0,
-            ChecksumIntervalTicks = 0,
-            MaxTicksPerUpdate = 240,
-            MaxPredictionTicks = 240,
-            Recorder = recording.Recorder,
-            GameStarted = r => driver.Runner = r,
-        });
-        var ticks = seconds * MatchSessionGame.UPDATE_RATE;
-        while (runner.VerifiedFrame.Number < ticks)
-        {
-            runner.Update(TimeSpan.FromTicks(Math.Min(240, ticks - runner.VerifiedFrame.Number) * TimeSpan.TicksPerSecond / MatchSessionGame.UPDATE_RATE + 1));
-        }
-        runner.Shutdown();
+        var (recorded, _) = BotMatch.Parameters(2, 3, recording.Recorder);
+        var runner = BotMatch.Run(recorded, seconds * MatchSessionGame.UPDATE_RATE);
         return (recording, runner);
     }
 }
