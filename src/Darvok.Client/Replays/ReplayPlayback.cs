@@ -171,6 +171,7 @@ public sealed class ReplayPlayback : IMatchClock
             gameplay.Restart(GameInfoAt(Replay.Seeker.Runner.VerifiedFrame));
             _runner = gameplay.Runner;
             Tick = _runner?.VerifiedFrame.Number ?? target;
+            IsPaused |= AtEnd;
             return;
         }
         Tick = runner.VerifiedFrame.Number;

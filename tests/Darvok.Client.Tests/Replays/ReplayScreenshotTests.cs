@@ -54,6 +54,39 @@ public class ReplayScreenshotTests
         Assert.True(Math.Abs(r - 0x1F) <= 12 && Math.Abs(g - 0x26) <= 12 && Math.Abs(b - 0x40) <= 12, $"The control bar is not drawn: ({r}, {g}, {b}).");
     }
 
+    [WindowFact]
+    public void At_the_end_of_a_whole_match_the_results_show_above_the_control_bar()
+    {
+        var folder = Environment.GetEnvironmentVariable(UI.MenuScreenshotTests.GALLERY_VARIABLE) is { Length: > 0 } chosen ? chosen : ClientHarness.NewDataFolder();
+        Directory.CreateDirectory(folder);
+        using var client = new ClientHarness(firstScene: SceneNames.MENU, window: true);
+        var path = Path.Combine(client.DataFolder, "whole.dvkr");
+        var (probe, _) = BotMatch.Parameters(8, 5);
+        var recorder = new Deterministic.Session.Recording.MatchRecorder(Simulation.Recording.MatchRecordBuild.Header(OfflineMatch.Content), 8, Simulation.Flow.MatchSessionGame.UPDATE_RATE, probe.RuntimeConfig);
+        var (start, _) = BotMatch.Parameters(8, 5, recorder);
+        var runner = BotMatch.Run(start, 200 * Simulation.Flow.MatchSessionGame.UPDATE_RATE);
+        var last = (Simulation.Model.Frame)runner.VerifiedFrame;
+        Assert.Equal(Simulation.Model.EGameplayState.Finished, Gameplay.StateOf(last));
+        recorder.Save(path, last.Number, last.CalculateChecksum());
+        client.Step(5);
+        ReplayStart.Load(LoadedReplay.Open(path));
+        Gameplay? gameplay = null;
+        client.StepUntil(() => (gameplay = client.Engine.FindObjectOfType<Gameplay>()) is { IsActive: true, Runner: not null } && gameplay.Info?.Clock is not null, 300);
+        var playback = (ReplayPlayback)gameplay!.Info!.Clock!;
+        playback.Seek(playback.EndTick);
+        client.Step(60);
+        Assert.Equal(Simulation.Model.EGameplayState.Finished, gameplay.State);
+        Assert.True(playback.IsPaused);
+        var ui = (Client.UI.Framework.GameplayUI)gameplay.Context.UI!;
+        var results = ui.Get<Client.UI.ResultsSettings.UIRaceResultsView>()!;
+        Assert.True(results.IsOpen);
+        // Playing again belongs to a played match; the bar's EXIT leaves the replay.
+        Assert.False(results.PlayAgainButton!.Object.ActiveInHierarchy);
+        var shot = Shoot(client, folder, "replay-end");
+        var (r, g, b) = shot.Pixel(1150, 656);
+        Assert.True(r > 200 && g > 140 && b < 80, $"The EXIT button is not drawn: ({r}, {g}, {b}).");
+    }
+
     private static PngImage Shoot(ClientHarness client, string folder, string name)
     {
         var path = Path.Combine(folder, name + ".png");

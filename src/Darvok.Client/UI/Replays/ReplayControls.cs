@@ -25,6 +25,7 @@ public sealed class ReplayControls : Behaviour
     private const float PAN_SPEED = 24f;
     private const float ZOOM_STEP = 0.9f;
 
+    private ResultsSettings.UIRaceResultsView? _results;
     private bool _scrubbing;
     private float _shownSeconds = -1;
     private float _shownSpeed = -1;
@@ -62,6 +63,7 @@ public sealed class ReplayControls : Behaviour
         ReadKeys();
         ReadPad();
         MoveFreeCamera();
+        HideResultButtons();
         if (_scrubbing && !Input.GetMouseButton(MouseButton.Left))
         {
             _scrubbing = false;
@@ -119,13 +121,33 @@ public sealed class ReplayControls : Behaviour
         return button;
     }
 
-    /// <summary>The match's own hint line and emote panel speak of playing; a replay plays nothing.</summary>
+    /// <summary>
+    /// The match's own hint line, emote panel and result buttons speak of playing; a replay plays nothing, and the
+    /// bar's EXIT leaves it.
+    /// </summary>
     private static void HideMatchInput(Gameplay gameplay)
     {
         if (gameplay.Context.UI?.Get<Hud.UIGameplayView>() is { } hud)
         {
             hud.HintText?.Object.SetActive(false);
             hud.EmojiPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>The results view shows its buttons as it opens; in a replay they go again.</summary>
+    private void HideResultButtons()
+    {
+        _results ??= Gameplay.Context.UI?.Get<ResultsSettings.UIRaceResultsView>();
+        if (_results is not { IsOpen: true } results)
+        {
+            return;
+        }
+        foreach (var button in (ReadOnlySpan<UIButton?>)[results.PlayAgainButton, results.LeaveButton])
+        {
+            if (button?.Object.ActiveSelf == true)
+            {
+                button.Object.SetActive(false);
+            }
         }
     }
 
