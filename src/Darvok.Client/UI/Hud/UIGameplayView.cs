@@ -114,6 +114,19 @@ public sealed class UIGameplayView : UIView
     {
         Tick(Time.DeltaTime);
         ShowHint();
+    }
+
+    // The UI ticks before the runner advances (a click travels with this frame's input), while the kill feed
+    // hears of a death during the advance: the standing is read after it, or it would trail the feed by a frame.
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        ShowStanding();
+    }
+
+    /// <summary>The local robot's position, kills and deaths from the newest predicted frame.</summary>
+    public void ShowStanding()
+    {
         if (Context?.Gameplay?.PredictedFrame is not { } frame || Context.Entities?.LocalPlayerRef is not { } robot || !frame.TryGet<MyPlayer>(robot, out var player))
         {
             return;
