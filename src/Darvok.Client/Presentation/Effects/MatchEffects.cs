@@ -58,7 +58,7 @@ public sealed class MatchEffects : GameService
         {
             return;
         }
-        robot.Animation.PlayAttack();
+        robot.Animation.Kick();
         robot.Weapon.Flash();
         robot.Audio?.Shot(robot.Weapon.Family);
     }
@@ -102,8 +102,12 @@ public sealed class MatchEffects : GameService
         {
             return;
         }
-        robot.Animation.PlayEmote();
-        robot.Fx.Emote();
+        // An emote sent again while its pose still plays shows nothing new.
+        if (!robot.Animation.PlayEmote(ev.index))
+        {
+            return;
+        }
+        robot.Fx.Emote(ev.index);
         robot.Audio?.Emote();
     }
 
