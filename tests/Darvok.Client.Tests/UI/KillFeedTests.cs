@@ -47,5 +47,17 @@ public class KillFeedTests
         Assert.True(local.Statistics.Deaths >= 1);
         Assert.Equal(local.Statistics.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.DeadText!.Text);
         Assert.True(frame.TryGet<Status>(gameplay.Entities.LocalPlayerRef, out var status) && status.IsDead);
+
+        // The new line slides in from the right and the one below glides down from the row above, then both rest in place.
+        var newest = hud.KillFeed.Entries[0].RectTransform;
+        var below = hud.KillFeed.Entries[1].RectTransform;
+        var rest = (Newest: newest.AnchoredPosition - hud.KillFeed.SlideOffset(0), Below: below.AnchoredPosition - hud.KillFeed.SlideOffset(1));
+        client.Step();
+        Assert.True(newest.AnchoredPosition.X > rest.Newest.X + 10, $"The new line is at {newest.AnchoredPosition}, already at rest.");
+        Assert.True(below.AnchoredPosition.Y > rest.Below.Y + 1, $"The older line is at {below.AnchoredPosition}, already at rest.");
+        client.Step((int)(KillzoneHud.SLIDE_SECONDS * 60) + 2);
+        Assert.Equal(rest.Newest, newest.AnchoredPosition);
+        Assert.Equal(rest.Below, below.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, -40), rest.Below - rest.Newest);
     }
 }
