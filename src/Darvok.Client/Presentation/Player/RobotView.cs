@@ -49,6 +49,18 @@ public sealed class RobotView : EntityComponent
 
     public Runtime.Rendering.BlobShadow? Shadow { get; init; }
 
+    /// <summary>The batch that draws this robot's shadow with all others; found in the scene when bound.</summary>
+    public RobotShadowBatch? Shadows { get; set; }
+
+    /// <summary>True while the robot shows and so casts its shadow.</summary>
+    public bool CastsShadow { get; private set; }
+
+    /// <summary>True while the robot stands within the camera's view (with a margin); off it, its model is not drawn.</summary>
+    public bool OnScreen { get; private set; } = true;
+
+    /// <summary>Pixels beyond the screen's edge within which a robot still counts as on screen.</summary>
+    public const float SCREEN_MARGIN = 120f;
+
     public Audio.PlayerAudioController? Audio { get; init; }
 
     public Audio.FootstepAudioController? Footsteps { get; init; }
@@ -75,11 +87,16 @@ public sealed class RobotView : EntityComponent
         Animation.Reset();
         Weapon.Reset();
         Engine.FindObjectOfType<PlayerUIOverlay>()?.Register(Bars);
+        Shadows ??= Engine.FindObjectOfType<RobotShadowBatch>();
+        Shadows?.Register(this);
     }
 
     protected override void OnContextCleared(GameContext context)
     {
         Engine.FindObjectOfType<PlayerUIOverlay>()?.Unregister(Bars);
+        Shadows?.Unregister(this);
+        CastsShadow = false;
+        SetOnScreen(true);
         LocalRing?.SetActive(false);
         Slot = -1;
     }
@@ -93,6 +110,7 @@ public sealed class RobotView : EntityComponent
         var position = CachedTransform.Position;
         var dt = Time.DeltaTime;
         ReadAnimation(frame, dt);
+        SetOnScreen(IsWithinView(position));
 
         if (frame.TryGet<Status>(EntityRef, out var status))
         {
@@ -114,6 +132,7 @@ public sealed class RobotView : EntityComponent
             {
                 shadow.Enabled = shown;
             }
+            CastsShadow = shown;
         }
         if (frame.TryGet<WeaponInventory>(EntityRef, out var inventory))
         {
@@ -136,6 +155,28 @@ public sealed class RobotView : EntityComponent
         {
             Footsteps?.Step(position);
         }
+    }
+
+    private bool IsWithinView(Vector3 position)
+    {
+        if (Engine.Rendering.MainCamera is not { } camera)
+        {
+            return true;
+        }
+        var screen = camera.WorldToScreenPoint(position);
+        var size = camera.PixelSize;
+        return screen.Z > 0 && screen.X > -SCREEN_MARGIN && screen.X < size.X + SCREEN_MARGIN && screen.Y > -SCREEN_MARGIN && screen.Y < size.Y + SCREEN_MARGIN;
+    }
+
+    // Nothing draws a robot the camera cannot see: its model (body and weapon) leaves the draw list until it is back.
+    private void SetOnScreen(bool onScreen)
+    {
+        if (onScreen == OnScreen)
+        {
+            return;
+        }
+        OnScreen = onScreen;
+        Animation.Model?.Object.SetActive(onScreen);
     }
 
     /// <summary>Hands the robot's animator to the model's clips and turns the model to its aim or its run.</summary>
