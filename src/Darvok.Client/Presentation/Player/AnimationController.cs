@@ -195,7 +195,8 @@ public sealed class AnimationController : CoreBehaviour
         var run = _weight[(int)RobotClip.Run];
         var before = MathF.Sin(_phase);
         // Without an animator (a robot not yet bound) the run cycle idles along at its own pace.
-        _phase = _fromAnimator && run > 0.01f ? _time[(int)RobotClip.Run] * MathF.Tau * 2 : _phase + dt * 2f;
+        // One run cycle is two strides: the sine of the phase changes sign at each footfall.
+        _phase = _fromAnimator && run > 0.01f ? _time[(int)RobotClip.Run] * MathF.Tau : _phase + dt * 2f;
         StepThisFrame = run > 0.5f && MathF.Sign(before) != MathF.Sign(MathF.Sin(_phase));
         Pose();
     }
