@@ -46,6 +46,9 @@ public sealed class BulletBatch : Behaviour
     /// <summary>Trails of ended bullets still fading.</summary>
     public int FadingCount => _fadingCount;
 
+    /// <summary>Ended bullets whose view was told where the simulation ended them.</summary>
+    public int ImpactsMatched { get; private set; }
+
     /// <summary>Seconds the oldest fading trail has faded for; 0 when none fades.</summary>
     public float OldestFadingAge => _fadingCount == 0 ? 0 : _fading[Oldest()].Age;
 
@@ -67,14 +70,45 @@ public sealed class BulletBatch : Behaviour
             return;
         }
         var trail = bullet.Trail;
-        if (trail.Length < 2)
+        var impact = bullet.Impact;
+        if (trail.Length + (impact is null ? 0 : 1) < 2)
         {
             return;
         }
         // When full, the oldest fading trail gives its place.
         var slot = _fadingCount < FADING_CAPACITY ? _fadingCount++ : Oldest();
-        trail.CopyTo(_fadingPoints.AsSpan(slot * BulletView.TRAIL_POINTS, BulletView.TRAIL_POINTS));
-        _fading[slot] = new FadingTrail { Points = trail.Length, Age = 0, Radius = bullet.Radius, Family = bullet.Family };
+        var points = _fadingPoints.AsSpan(slot * BulletView.TRAIL_POINTS, BulletView.TRAIL_POINTS);
+        var count = trail.Length;
+        if (impact is { } end)
+        {
+            // The trail runs on to where the bullet ended, its oldest point dropped when full.
+            count = Math.Min(trail.Length + 1, BulletView.TRAIL_POINTS);
+            trail[..(count - 1)].CopyTo(points[1..]);
+            points[0] = end;
+        }
+        else
+        {
+            trail.CopyTo(points);
+        }
+        _fading[slot] = new FadingTrail { Points = count, Age = 0, Radius = bullet.Radius, Family = bullet.Family };
+    }
+
+    /// <summary>
+    /// The simulation ended the bullet whose handle hashes to <paramref name="bulletHash"/> at <paramref name="impact"/>:
+    /// its view, still here until the views are updated, keeps the point for its trail. False when no view matches.
+    /// </summary>
+    public bool EndAt(int bulletHash, Vector3 impact)
+    {
+        for (var i = 0; i < _bullets.Count; i++)
+        {
+            if (Simulation.Combat.BulletEnd.HashOf(_bullets[i].EntityRef) == bulletHash)
+            {
+                _bullets[i].EndAt(impact);
+                ImpactsMatched++;
+                return true;
+            }
+        }
+        return false;
     }
 
     private int Oldest()

@@ -30,9 +30,16 @@ public sealed class BulletView : EntityComponent
     /// <summary>The trail's points, newest first.</summary>
     public ReadOnlySpan<Vector3> Trail => _trail.AsSpan(0, _trailCount);
 
+    /// <summary>Where the simulation ended the bullet, once it has; the trail runs on to it.</summary>
+    public Vector3? Impact { get; private set; }
+
+    /// <summary>The bullet ended at <paramref name="impact"/> in the tick just simulated, before its view goes.</summary>
+    public void EndAt(Vector3 impact) => Impact = impact;
+
     protected override void OnContextSet(GameContext? context)
     {
         _trailCount = 0;
+        Impact = null;
         if (PredictedFrame is { } frame && frame.TryGet<BulletFields>(EntityRef, out var fields))
         {
             Family = WeaponFamilies.OfAsset(fields.BulletData.Id.Value);
