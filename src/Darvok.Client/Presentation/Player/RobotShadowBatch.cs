@@ -42,16 +42,7 @@ public sealed class RobotShadowBatch : Behaviour
 
     protected override void Awake()
     {
-        var vertices = CAPACITY * VERTICES_PER_DISC;
-        _mesh = new Mesh("Robot Shadows")
-        {
-            Vertices = new Vector3[vertices],
-            Normals = new Vector3[vertices],
-            Uvs = new Vector2[vertices],
-            Colors = new Color[vertices],
-            Indices = new ushort[CAPACITY * INDICES_PER_DISC],
-        };
-        Array.Fill(_mesh.Normals, Vector3.UnitY);
+        var mesh = Views.BatchMesh.Create("Robot Shadows", CAPACITY * VERTICES_PER_DISC, CAPACITY * INDICES_PER_DISC);
         for (var s = 0; s < SEGMENTS; s++)
         {
             var angle = s * MathF.Tau / SEGMENTS;
@@ -63,21 +54,17 @@ public sealed class RobotShadowBatch : Behaviour
         {
             var v = d * VERTICES_PER_DISC;
             var i = d * INDICES_PER_DISC;
-            _mesh.Colors[v] = centre;
+            mesh.Colors[v] = centre;
             for (var s = 0; s < SEGMENTS; s++)
             {
-                _mesh.Colors[v + 1 + s] = clear;
+                mesh.Colors[v + 1 + s] = clear;
                 // Wound to face up, seen from above.
-                _mesh.Indices[i++] = (ushort)v;
-                _mesh.Indices[i++] = (ushort)(v + 1 + (s + 1) % SEGMENTS);
-                _mesh.Indices[i++] = (ushort)(v + 1 + s);
+                mesh.Indices[i++] = (ushort)v;
+                mesh.Indices[i++] = (ushort)(v + 1 + (s + 1) % SEGMENTS);
+                mesh.Indices[i++] = (ushort)(v + 1 + s);
             }
         }
-        _mesh.MarkChanged();
-        if (Renderer is not null)
-        {
-            Renderer.Mesh = _mesh;
-        }
+        _mesh = Views.BatchMesh.Attach(mesh, Renderer);
     }
 
     protected override void LateUpdate()
@@ -104,9 +91,7 @@ public sealed class RobotShadowBatch : Behaviour
             }
             drawn++;
         }
-        // Unused discs collapse to nothing.
-        Array.Clear(vertices, drawn * VERTICES_PER_DISC, (CAPACITY - drawn) * VERTICES_PER_DISC);
         Drawn = drawn;
-        _mesh.MarkChanged();
+        Views.BatchMesh.Finish(_mesh, drawn, VERTICES_PER_DISC, CAPACITY);
     }
 }

@@ -126,32 +126,19 @@ public sealed class BulletBatch : Behaviour
 
     protected override void Awake()
     {
-        var vertices = CAPACITY * VERTICES_PER_BULLET;
-        _mesh = new Mesh("Bullets")
-        {
-            Vertices = new Vector3[vertices],
-            Normals = new Vector3[vertices],
-            Uvs = new Vector2[vertices],
-            Colors = new Color[vertices],
-            Indices = new ushort[CAPACITY * INDICES_PER_BULLET],
-        };
-        Array.Fill(_mesh.Normals, Vector3.UnitY);
+        var mesh = BatchMesh.Create("Bullets", CAPACITY * VERTICES_PER_BULLET, CAPACITY * INDICES_PER_BULLET);
         for (var b = 0; b < CAPACITY; b++)
         {
             var v = b * VERTICES_PER_BULLET;
             var i = b * INDICES_PER_BULLET;
-            Quad(_mesh.Indices, ref i, v, v + 1, v + 2, v + 3);
+            Quad(mesh.Indices, ref i, v, v + 1, v + 2, v + 3);
             for (var p = 0; p < BulletView.TRAIL_POINTS - 1; p++)
             {
                 var t = v + 4 + p * 2;
-                Quad(_mesh.Indices, ref i, t, t + 1, t + 3, t + 2);
+                Quad(mesh.Indices, ref i, t, t + 1, t + 3, t + 2);
             }
         }
-        _mesh.MarkChanged();
-        if (Renderer is not null)
-        {
-            Renderer.Mesh = _mesh;
-        }
+        _mesh = BatchMesh.Attach(mesh, Renderer);
     }
 
     protected override void LateUpdate()
@@ -169,9 +156,7 @@ public sealed class BulletBatch : Behaviour
             Write(bullet.Trail, bullet.CachedTransform.Position, bullet.Family, bullet.Radius, 1, true, vertices, colors, b * VERTICES_PER_BULLET);
         }
         count = WriteFading(Time.DeltaTime, vertices, colors, count);
-        // Unused slots collapse to nothing.
-        Array.Clear(vertices, count * VERTICES_PER_BULLET, (CAPACITY - count) * VERTICES_PER_BULLET);
-        _mesh.MarkChanged();
+        BatchMesh.Finish(_mesh, count, VERTICES_PER_BULLET, CAPACITY);
     }
 
     /// <summary>Ages the ended trails, drops the faded ones, and writes the others after the live bullets; returns the slots used.</summary>
