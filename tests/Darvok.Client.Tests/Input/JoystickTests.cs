@@ -45,4 +45,19 @@ public class JoystickTests
         stick.LateTick(1f / 1000f);
         Assert.Equal(Vector2.Zero, stick.Axis);
     }
+
+    [Fact]
+    public void The_stick_art_is_round_a_clear_corner_a_solid_knob_and_a_rim_brighter_than_the_base_fill()
+    {
+        var knob = JoystickArt.Knob;
+        var plate = JoystickArt.Base;
+        var middle = JoystickArt.SIZE / 2;
+        Assert.Equal(0f, knob.GetPixel(0, 0).A, 2);
+        Assert.Equal(0f, plate.GetPixel(2, 2).A, 2);
+        Assert.True(knob.GetPixel(middle, middle).A > 0.95f);
+        var rim = plate.GetPixel(middle, (int)(JoystickArt.SIZE * 0.03f)).A;
+        var fill = plate.GetPixel(middle, (int)(JoystickArt.SIZE * 0.3f)).A;
+        Assert.True(rim > fill * 1.5f, $"The rim ({rim}) does not stand out of the fill ({fill}).");
+        Assert.Equal(new Darvok.Runtime.Mathematics.Rect(0, 0, 1, 1), JoystickArt.Source);
+    }
 }

@@ -59,7 +59,15 @@ public class OfflineMatchTests
         client.Step(2);
         var ui = (GameplayUI)gameplay.Context.UI!;
         Assert.True(ui.IsOpen<UIRaceResultsView>());
+        // The HUD fades out over the results, taking no clicks, then closes.
+        var hud = ui.Get<UIGameplayView>()!;
+        Assert.True(hud.IsFadingOut);
+        Assert.False(hud.CanvasGroup!.BlocksRaycasts);
+        client.Step(60);
+        Assert.InRange(hud.CanvasGroup!.Alpha, 0.05f, 0.8f);
+        client.Step((int)(UIGameplayView.END_FADE_SECONDS * 60));
         Assert.False(ui.IsOpen<UIGameplayView>());
+        Assert.True(ui.IsOpen<UIRaceResultsView>());
         var results = ui.Get<UIRaceResultsView>()!;
         Assert.Equal(8, results.ShownRows);
         results.OnLeave();

@@ -10,7 +10,8 @@ namespace Darvok.Client.Content.Art;
 
 /// <summary>
 /// A map drawn from its asset's static geometry: the floor with its tile grid, every wall and obstacle, and
-/// the bushes, each batched into one mesh so the whole map costs three draw calls. Start positions stay invisible.
+/// the bushes, each batched into one mesh so the whole map costs three draw calls; the decorative props ride in the
+/// floor's mesh. Start positions stay invisible.
 /// </summary>
 public static class MapArt
 {
@@ -59,6 +60,7 @@ public static class MapArt
         {
             ArtMesh.Box(builder, new Vector3(0, 0.002f, z), new Vector3(w / 2, 0.002f, GRID_LINE / 2), ArtPalette.FloorGrid, ArtPalette.FloorGrid);
         }
+        MapProps.Append(builder, map);
         return builder.Build();
     }
 

@@ -45,7 +45,8 @@ public static class GameplayUIScene
             new DefaultViewsSetup(EGameplayState.Waiting, [gameplay, menu, waiting]),
             new DefaultViewsSetup(EGameplayState.Start, [gameplay, menu, countdown, announcement]),
             new DefaultViewsSetup(EGameplayState.InProgress, [gameplay, menu, announcement]),
-            new DefaultViewsSetup(EGameplayState.Finished, [results]),
+            // The HUD stays over the results while it fades out, then closes itself.
+            new DefaultViewsSetup(EGameplayState.Finished, [gameplay, results]),
         ];
     }
 

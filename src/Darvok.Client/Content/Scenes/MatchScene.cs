@@ -60,6 +60,11 @@ public static class MatchScene
         bulletRenderer.SharedMaterial = new Material(Shader.Unlit, "Bullets") { Blend = BlendMode.Additive, CullBackFaces = false, RenderQueue = 3100 };
         bullets.AddComponent(new BulletBatch { Renderer = bulletRenderer });
         scene.CreateObject("Player Bars").AddComponent<Presentation.Player.PlayerUIOverlay>();
+        var shadows = scene.CreateObject("Robot Shadows");
+        var shadowRenderer = shadows.AddComponent<MeshRenderer>();
+        // After the opaque scene (so a robot's body hides the disc behind it), before bushes and bullets.
+        shadowRenderer.SharedMaterial = new Material(Shader.Unlit, "Robot Shadows") { Blend = BlendMode.Alpha, CullBackFaces = false, RenderQueue = 2500 };
+        shadows.AddComponent(new Presentation.Player.RobotShadowBatch { Renderer = shadowRenderer });
 
         var (playerCamera, sceneCamera, focus) = Cameras(scene);
         var services = scene.CreateObject("Match Services");

@@ -58,7 +58,6 @@ internal static class ViewTemplateBuilder
         var fx = root.CreateChild("Fx");
         var particles = Bursts(fx, 64, 0.12f, 0.3f, 80, 6);
 
-        var shadow = root.AddComponent(new BlobShadow { Radius = 0.8f, Opacity = 0.45f });
         root.AddComponent(new EntityView { Kind = EntityViewKind.Robot });
         var customize = root.AddComponent(new CharacterCustomize { Renderer = renderer });
         var animation = root.AddComponent(new AnimationController { Model = model.Transform, AttackSign = aim });
@@ -76,7 +75,6 @@ internal static class ViewTemplateBuilder
             Fx = fxController,
             Blink = blink,
             LocalRing = ring,
-            Shadow = shadow,
             Audio = audio,
             Footsteps = footsteps,
         });

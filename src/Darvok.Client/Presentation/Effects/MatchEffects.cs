@@ -12,11 +12,13 @@ namespace Darvok.Client.Presentation.Effects;
 
 /// <summary>
 /// Turns the match's events into what the robots show and say: the attack clip, muzzle flash and shot sound of a
-/// shot, the blink and sparks of a hit, the death burst, the respawn light, emotes, and explosions where blasts end.
+/// shot, the blink and sparks of a hit, the death burst, the respawn light, emotes, explosions where blasts end, and
+/// the end point of each ended bullet's trail.
 /// </summary>
 public sealed class MatchEffects : GameService
 {
     private Session.RunnerSubscription _subscription;
+    private Views.BulletBatch? _bullets;
 
     /// <summary>The explosion template the cache copies.</summary>
     public SceneObject? ExplosionTemplate { get; set; }
@@ -58,7 +60,7 @@ public sealed class MatchEffects : GameService
         {
             return;
         }
-        robot.Animation.PlayAttack();
+        robot.Animation.Kick();
         robot.Weapon.Flash();
         robot.Audio?.Shot(robot.Weapon.Family);
     }
@@ -102,13 +104,19 @@ public sealed class MatchEffects : GameService
         {
             return;
         }
-        robot.Animation.PlayEmote();
-        robot.Fx.Emote();
+        // An emote sent again while its pose still plays shows nothing new.
+        if (!robot.Animation.PlayEmote(ev.index))
+        {
+            return;
+        }
+        robot.Fx.Emote(ev.index);
         robot.Audio?.Emote();
     }
 
     private void OnBulletDestroyed(in EventOnBulletDestroyed ev, EventDelivery delivery)
     {
+        _bullets ??= Engine.FindObjectOfType<Views.BulletBatch>();
+        _bullets?.EndAt(ev.BulletRefHashCode, new System.Numerics.Vector3(ev.BulletPosition.X.ToFloat(), 0, ev.BulletPosition.Y.ToFloat()));
         var family = WeaponFamilies.OfAsset((ulong)ev.BulletDataId);
         if (family is not (WeaponFamily.Explosive or WeaponFamily.Rocket) || ExplosionTemplate is null || Context?.Cache is not { } cache)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Darvok.Client.Content.Art;
 using Darvok.Client.Core;
 using Darvok.Client.Presentation.Views;
+using Darvok.Deterministic.Animation;
 using Darvok.Deterministic.Math;
 using Darvok.Deterministic.Physics;
 using Darvok.Runtime.Scenes;
@@ -19,8 +20,6 @@ public sealed class RobotView : EntityComponent
     /// <summary>How see-through the local player's own invisible robot is; others do not see it at all.</summary>
     public const float OWN_INVISIBLE_OPACITY = 0.35f;
 
-    private Vector3 _lastPosition;
-    private bool _hasLastPosition;
     private int _maxHealth = 100;
     private int _stamina;
     private float _deadFor;
@@ -50,6 +49,18 @@ public sealed class RobotView : EntityComponent
 
     public Runtime.Rendering.BlobShadow? Shadow { get; init; }
 
+    /// <summary>The batch that draws this robot's shadow with all others; found in the scene when bound.</summary>
+    public RobotShadowBatch? Shadows { get; set; }
+
+    /// <summary>True while the robot shows and so casts its shadow.</summary>
+    public bool CastsShadow { get; private set; }
+
+    /// <summary>True while the robot stands within the camera's view (with a margin); off it, its model is not drawn.</summary>
+    public bool OnScreen { get; private set; } = true;
+
+    /// <summary>Pixels beyond the screen's edge within which a robot still counts as on screen.</summary>
+    public const float SCREEN_MARGIN = 120f;
+
     public Audio.PlayerAudioController? Audio { get; init; }
 
     public Audio.FootstepAudioController? Footsteps { get; init; }
@@ -75,13 +86,17 @@ public sealed class RobotView : EntityComponent
         LocalRing?.SetActive(IsLocal);
         Animation.Reset();
         Weapon.Reset();
-        _hasLastPosition = false;
         Engine.FindObjectOfType<PlayerUIOverlay>()?.Register(Bars);
+        Shadows ??= Engine.FindObjectOfType<RobotShadowBatch>();
+        Shadows?.Register(this);
     }
 
     protected override void OnContextCleared(GameContext context)
     {
         Engine.FindObjectOfType<PlayerUIOverlay>()?.Unregister(Bars);
+        Shadows?.Unregister(this);
+        CastsShadow = false;
+        SetOnScreen(true);
         LocalRing?.SetActive(false);
         Slot = -1;
     }
@@ -94,19 +109,12 @@ public sealed class RobotView : EntityComponent
         }
         var position = CachedTransform.Position;
         var dt = Time.DeltaTime;
-        if (_hasLastPosition && dt > 0)
-        {
-            var moved = position - _lastPosition;
-            moved.Y = 0;
-            Animation.Speed = moved.Length() / dt;
-        }
-        _lastPosition = position;
-        _hasLastPosition = true;
+        ReadAnimation(frame, dt);
+        SetOnScreen(IsWithinView(position));
 
         if (frame.TryGet<Status>(EntityRef, out var status))
         {
             IsDead = status.IsDead;
-            Animation.Dead = IsDead;
             _deadFor = IsDead ? _deadFor + dt : 0;
             Customize.Hidden = _deadFor > DEATH_HIDE_SECONDS;
             Bars.Health = Math.Clamp(status.CurrentHealth.ToFloat() / _maxHealth, 0, 1);
@@ -124,11 +132,13 @@ public sealed class RobotView : EntityComponent
             {
                 shadow.Enabled = shown;
             }
+            CastsShadow = shown;
         }
         if (frame.TryGet<WeaponInventory>(EntityRef, out var inventory))
         {
             var index = inventory.CurrentWeaponIndex;
             var weapon = inventory.Weapons[index];
+            Animation.Attacking = weapon.TriggerShoot && !IsDead;
             Weapon.SetFamily(WeaponFamilies.OfSlot(index));
             var data = frame.FindAsset<WeaponData>(weapon.WeaponData.Id);
             // A one-shot weapon is full with its shot; a magazine holds its size plus the robot's stamina.
@@ -145,5 +155,46 @@ public sealed class RobotView : EntityComponent
         {
             Footsteps?.Step(position);
         }
+    }
+
+    private bool IsWithinView(Vector3 position)
+    {
+        if (Engine.Rendering.MainCamera is not { } camera)
+        {
+            return true;
+        }
+        var screen = camera.WorldToScreenPoint(position);
+        var size = camera.PixelSize;
+        return screen.Z > 0 && screen.X > -SCREEN_MARGIN && screen.X < size.X + SCREEN_MARGIN && screen.Y > -SCREEN_MARGIN && screen.Y < size.Y + SCREEN_MARGIN;
+    }
+
+    // Nothing draws a robot the camera cannot see: its model (body and weapon) leaves the draw list until it is back.
+    private void SetOnScreen(bool onScreen)
+    {
+        if (onScreen == OnScreen)
+        {
+            return;
+        }
+        OnScreen = onScreen;
+        Animation.Model?.Object.SetActive(onScreen);
+    }
+
+    /// <summary>Hands the robot's animator to the model's clips and turns the model to its aim or its run.</summary>
+    private void ReadAnimation(Frame frame, float dt)
+    {
+        if (frame.TryGet<CustomAnimator>(EntityRef, out var animator) && frame.FindAsset(animator.Graph) is { } graph)
+        {
+            Animation.ReadAnimator(graph, animator);
+        }
+        var aim = Vector3.Zero;
+        if (frame.TryGet<MyPlayer>(EntityRef, out var player))
+        {
+            var desired = player.InputDesires.AimDirection;
+            aim = new Vector3(desired.X.ToFloat(), 0, desired.Y.ToFloat());
+        }
+        var velocity = frame.TryGet<PhysicsBody3D>(EntityRef, out var body) ? ViewMath.ToVector(body.Velocity) : Vector3.Zero;
+        // The model turns under the view, which carries the entity's own rotation.
+        var toLocal = Quaternion.Inverse(CachedTransform.Rotation);
+        Animation.Face(Vector3.Transform(aim, toLocal), Vector3.Transform(velocity, toLocal), dt);
     }
 }

@@ -5,7 +5,10 @@ using Darvok.Simulation.Model;
 
 namespace Darvok.Client.Presentation.Views;
 
-/// <summary>A bullet's view: its family's colour and the last few positions of its trail, drawn by <see cref="BulletBatch"/> with all others.</summary>
+/// <summary>
+/// A bullet's view: its family's colour and the last few positions of its trail, drawn by <see cref="BulletBatch"/> with
+/// all others. When the bullet ends, the batch keeps its trail until it has faded at the impact.
+/// </summary>
 public sealed class BulletView : EntityComponent
 {
     public const int TRAIL_POINTS = 6;
@@ -24,9 +27,19 @@ public sealed class BulletView : EntityComponent
     /// <summary>Trail point <paramref name="index"/>, 0 the newest.</summary>
     public Vector3 TrailPoint(int index) => _trail[index];
 
+    /// <summary>The trail's points, newest first.</summary>
+    public ReadOnlySpan<Vector3> Trail => _trail.AsSpan(0, _trailCount);
+
+    /// <summary>Where the simulation ended the bullet, once it has; the trail runs on to it.</summary>
+    public Vector3? Impact { get; private set; }
+
+    /// <summary>The bullet ended at <paramref name="impact"/> in the tick just simulated, before its view goes.</summary>
+    public void EndAt(Vector3 impact) => Impact = impact;
+
     protected override void OnContextSet(GameContext? context)
     {
         _trailCount = 0;
+        Impact = null;
         if (PredictedFrame is { } frame && frame.TryGet<BulletFields>(EntityRef, out var fields))
         {
             Family = WeaponFamilies.OfAsset(fields.BulletData.Id.Value);
@@ -38,7 +51,8 @@ public sealed class BulletView : EntityComponent
         Batch?.Register(this);
     }
 
-    protected override void OnContextCleared(GameContext context) => Batch?.Unregister(this);
+    // The bullet ended: its trail is handed to the batch, which lets it catch up with the impact and fade there.
+    protected override void OnContextCleared(GameContext context) => Batch?.Release(this);
 
     protected override void LateUpdate()
     {

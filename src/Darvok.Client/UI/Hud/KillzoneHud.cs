@@ -12,15 +12,24 @@ namespace Darvok.Client.UI.Hud;
 
 /// <summary>
 /// The kill feed, top right: one line per death from the verified frame, newest on top, each fading after four
-/// seconds. A fixed set of lines is reused, so the feed allocates only the text of a new line.
+/// seconds. A new line slides in from the right while the older ones glide down a row. A fixed set of lines is
+/// reused, so the feed allocates only the text of a new line.
 /// </summary>
 public sealed class KillzoneHud : CoreBehaviour
 {
     public const float SHOW_SECONDS = 4f;
     public const float FADE_SECONDS = 0.5f;
 
+    /// <summary>Seconds a new line takes to slide in, and the older ones to move down.</summary>
+    public const float SLIDE_SECONDS = 0.5f;
+
+    /// <summary>How far right of its place a new line starts, in UI units.</summary>
+    public const float SLIDE_DISTANCE = 240f;
+
     private SessionRunner? _subscribed;
     private float[] _ages = [];
+    private System.Numerics.Vector2[] _places = [];
+    private float _sinceNewest = float.MaxValue;
 
     public static readonly Color KillerNameColor = new(1, 1, 0);
     public static readonly Color DeadNameColor = new(1, 0, 0);
@@ -63,6 +72,7 @@ public sealed class KillzoneHud : CoreBehaviour
         }
         Entries[0].Text = Line(frame, ev.Robot, ev.Killer);
         _ages[0] = 0;
+        _sinceNewest = 0;
         Shown++;
     }
 
@@ -80,8 +90,26 @@ public sealed class KillzoneHud : CoreBehaviour
     private static string NicknameOf(Frame frame, EntityHandle robot) =>
         frame.TryGet<MyPlayer>(robot, out var player) ? frame.GetPlayerData(player.PlayerRef)?.Nickname ?? "Robot " + (player.PlayerRef.Index + 1) : "?";
 
+    /// <summary>Where line <paramref name="index"/> is drawn now, relative to its place: sliding in or moving down.</summary>
+    public System.Numerics.Vector2 SlideOffset(int index)
+    {
+        if (_sinceNewest >= SLIDE_SECONDS)
+        {
+            return System.Numerics.Vector2.Zero;
+        }
+        var t = _sinceNewest / SLIDE_SECONDS;
+        var remaining = (1 - t) * (1 - t);
+        if (index == 0)
+        {
+            return new(SLIDE_DISTANCE * remaining, 0);
+        }
+        var row = _places.Length > 1 ? _places[0].Y - _places[1].Y : 0;
+        return new(0, row * remaining);
+    }
+
     protected override void Update()
     {
+        Slide();
         for (var i = 0; i < Entries.Length && i < _ages.Length; i++)
         {
             _ages[i] += Time.DeltaTime;
@@ -90,6 +118,32 @@ public sealed class KillzoneHud : CoreBehaviour
             if (Math.Abs(label.Color.A - alpha) > 0.001f)
             {
                 label.Color = label.Color.WithAlpha(alpha);
+            }
+        }
+    }
+
+    private void Slide()
+    {
+        if (_places.Length != Entries.Length)
+        {
+            _places = new System.Numerics.Vector2[Entries.Length];
+            for (var i = 0; i < Entries.Length; i++)
+            {
+                _places[i] = Entries[i].RectTransform.AnchoredPosition;
+            }
+        }
+        if (_sinceNewest > SLIDE_SECONDS + 1)
+        {
+            return;
+        }
+        _sinceNewest += Time.DeltaTime;
+        for (var i = 0; i < Entries.Length; i++)
+        {
+            var at = _places[i] + SlideOffset(i);
+            var rect = Entries[i].RectTransform;
+            if (rect.AnchoredPosition != at)
+            {
+                rect.AnchoredPosition = at;
             }
         }
     }

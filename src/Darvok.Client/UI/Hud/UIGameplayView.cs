@@ -13,14 +13,19 @@ namespace Darvok.Client.UI.Hud;
 
 /// <summary>
 /// The HUD over a running match: the player's own standing top left (position, kills, deaths), the match timer,
-/// the kill feed, and the emote panel that shows for three seconds after each of the player's kills.
+/// the kill feed, and the emote panel that shows for three seconds after each of the player's kills. When the match
+/// ends it fades out over the results and closes.
 /// </summary>
 public sealed class UIGameplayView : UIView
 {
     public const float EMOJI_PANEL_SECONDS = 3f;
 
+    /// <summary>Seconds the HUD takes to fade out once the match has ended.</summary>
+    public const float END_FADE_SECONDS = 3f;
+
     private SessionRunner? _subscribed;
     private float _emojiPanelTime;
+    private float _endFade = -1;
     private int _position = -1;
     private int _kills = -1;
     private int _deaths = -1;
@@ -47,6 +52,9 @@ public sealed class UIGameplayView : UIView
     public GameTimerHud? Timer { get; set; }
 
     public KillzoneHud? KillFeed { get; set; }
+
+    /// <summary>True from the end of the match until the HUD has faded out.</summary>
+    public bool IsFadingOut => _endFade >= 0;
 
     /// <summary>True while the emote panel offers the emotes (for a few seconds after each of the player's kills).</summary>
     public bool IsEmojiPanelShown => EmojiPanel?.ActiveSelf ?? false;
@@ -108,12 +116,75 @@ public sealed class UIGameplayView : UIView
         {
             InActiveDelay();
         }
+        if (_endFade >= 0)
+        {
+            FadeOut(deltaTime);
+        }
+    }
+
+    /// <summary>Starts the fade of the end of the match: the HUD stops taking clicks and dims away.</summary>
+    public void BeginEndFade()
+    {
+        if (_endFade >= 0)
+        {
+            return;
+        }
+        _endFade = 0;
+        InActiveDelay();
+        if (CanvasGroup is { } group)
+        {
+            group.Interactable = false;
+            group.BlocksRaycasts = false;
+        }
+    }
+
+    private void FadeOut(float deltaTime)
+    {
+        _endFade += deltaTime;
+        var t = Math.Clamp(_endFade / END_FADE_SECONDS, 0, 1);
+        if (CanvasGroup is { } group)
+        {
+            group.Alpha = MathF.Min(group.Alpha, 1 - t);
+        }
+        if (t >= 1)
+        {
+            Close();
+        }
+    }
+
+    protected override void OnOpen()
+    {
+        base.OnOpen();
+        _endFade = -1;
+        if (CanvasGroup is { } group)
+        {
+            group.Interactable = true;
+            group.BlocksRaycasts = true;
+        }
     }
 
     protected override void OnTick()
     {
+        // A match that ended before this view heard of it (its end event came and went) fades out all the same.
+        if (_endFade < 0 && Context?.Gameplay?.State == EGameplayState.Finished)
+        {
+            BeginEndFade();
+        }
         Tick(Time.DeltaTime);
         ShowHint();
+    }
+
+    // The UI ticks before the runner advances (a click travels with this frame's input), while the kill feed
+    // hears of a death during the advance: the standing is read after it, or it would trail the feed by a frame.
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        ShowStanding();
+    }
+
+    /// <summary>The local robot's position, kills and deaths from the newest predicted frame.</summary>
+    public void ShowStanding()
+    {
         if (Context?.Gameplay?.PredictedFrame is not { } frame || Context.Entities?.LocalPlayerRef is not { } robot || !frame.TryGet<MyPlayer>(robot, out var player))
         {
             return;
@@ -175,7 +246,7 @@ public sealed class UIGameplayView : UIView
         }
     }
 
-    private void OnGameEnded(in EventOnGameEnded ev, EventDelivery delivery) => InActiveDelay();
+    private void OnGameEnded(in EventOnGameEnded ev, EventDelivery delivery) => BeginEndFade();
 
     private void Unsubscribe()
     {
