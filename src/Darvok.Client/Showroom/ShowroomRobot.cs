@@ -112,7 +112,7 @@ public sealed class ShowroomRobot : CoreBehaviour, ICharacterModel
         _glowSS.SetActive(record.rarity == RARITY_SS);
         if (record.rarity is RARITY_SSS or RARITY_SS)
         {
-            _animation.PlayEmote();
+            _animation.PlayEmote((int)EmotePose.Happy);
         }
     }
 
