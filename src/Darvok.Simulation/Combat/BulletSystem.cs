@@ -28,12 +28,31 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         // The end of a bullet may hurt, kill or move robots: the robots are gathered again before
         // the next contact test, so every bullet sees them as they are now.
         bool gathered = false;
+        // Most bullets in flight share their asset with the one before them.
+        AssetGuid lastGuid = default;
+        BulletData? lastData = null;
         var filter = f.Filter<BulletFields, Transform3D>();
         while (filter.Next(out var bullet))
         {
             ref var fields = ref filter.Component1;
             ref var transform = ref filter.Component2;
-            var data = f.FindAsset(fields.BulletData);
+            var guid = fields.BulletData.Id;
+            BulletData? data;
+            if (lastData != null && guid == lastGuid)
+            {
+                data = lastData;
+            }
+            else
+            {
+                data = f.FindAsset(fields.BulletData);
+                // A dynamic asset belongs to the frame and may change within the tick; only the
+                // database's, fixed for the match, are kept.
+                if (data != null && !guid.IsDynamic)
+                {
+                    lastGuid = guid;
+                    lastData = data;
+                }
+            }
             if (data == null)
             {
                 SimulationLog.Error($"Bullet {bullet} names no bullet asset ({fields.BulletData.Id.Value}); it is removed.");
@@ -61,7 +80,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             bool outOfRange;
             if (f.TryGet(fields.Source, out Transform3D source))
             {
-                outOfRange = FixedVector3.Distance(transform.Position, source.Position) > data.Range;
+                outOfRange = FixedVector3.IsFartherThan(transform.Position, source.Position, data.Range);
             }
             else
             {
