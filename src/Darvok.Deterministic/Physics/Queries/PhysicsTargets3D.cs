@@ -25,7 +25,7 @@ namespace Darvok.Deterministic.Physics;
 public sealed class PhysicsTargets3D
 {
     // A few cells a side keep a query to the cells near it without a costly gathering.
-    private const int MAX_CELLS_PER_AXIS = 16;
+    private const int MAX_CELLS_PER_AXIS = 32;
 
     private Target[] _gathered = new Target[32];
     private Target[] _binned = new Target[32];
@@ -131,6 +131,28 @@ public sealed class PhysicsTargets3D
         z0 = CellOf(box.MinZ - _maxReach, _originZ, _cellsZ);
         z1 = CellOf(box.MaxZ + _maxReach, _originZ, _cellsZ);
         return Count > 0;
+    }
+
+    /// <summary>Whether the reach of some gathered target overlaps <paramref name="box"/>; false means no query over the box can meet one.</summary>
+    internal bool AnyNear(in Aabb3D box)
+    {
+        if (!CellsNear(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            return false;
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            foreach (ref readonly var target in Row(z, x0, x1))
+            {
+                long reach = target.Reach;
+                if ((target.X - reach <= box.MaxX) & (target.X + reach >= box.MinX) & (target.Z - reach <= box.MaxZ) & (target.Z + reach >= box.MinZ)
+                    & (target.Y - reach <= box.MaxY) & (target.Y + reach >= box.MinY))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>The targets of cells <paramref name="x0"/> to <paramref name="x1"/> in row <paramref name="z"/>, as gathered.</summary>
