@@ -328,10 +328,10 @@ internal sealed class StaticScene3D
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int FineX(long x) => (int)System.Math.Clamp((x - _originX) >> _fineShift, 0, _fineCellsX - 1);
+    private int FineX(long x) => Cell(x, _originX, _fineShift, _fineCellsX);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int FineZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _fineShift, 0, _fineCellsZ - 1);
+    private int FineZ(long z) => Cell(z, _originZ, _fineShift, _fineCellsZ);
 
     // Whether the walk already crossed a cell of the piece in one of the rows before z.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -349,10 +349,14 @@ internal sealed class StaticScene3D
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
+    private int CellX(long x) => Cell(x, _originX, _shift, _cellsX);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
+    private int CellZ(long z) => Cell(z, _originZ, _shift, _cellsZ);
+
+    // A coordinate's cell along an axis of cells 2^shift raw wide from the origin, clamped into the grid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cell(long coordinate, long origin, int shift, int cells) => (int)System.Math.Clamp((coordinate - origin) >> shift, 0, cells - 1);
 
     /// <summary>
     /// A piece as a cell lists it, with the cell's column and the cells the piece's bounds cover

@@ -285,9 +285,7 @@ public static class PhysicsQueries3D
         {
             foreach (ref readonly var target in targets.Row(z, x0, x1))
             {
-                long reach = target.Reach;
-                if (!((target.X - reach <= bounds.MaxX) & (target.X + reach >= bounds.MinX) & (target.Z - reach <= bounds.MaxZ) & (target.Z + reach >= bounds.MinZ)
-                    & (target.Y - reach <= bounds.MaxY) & (target.Y + reach >= bounds.MinY)))
+                if (!target.Reaches(in bounds))
                 {
                     continue;
                 }

@@ -144,9 +144,7 @@ public sealed class PhysicsTargets3D
         {
             foreach (ref readonly var target in Row(z, x0, x1))
             {
-                long reach = target.Reach;
-                if ((target.X - reach <= box.MaxX) & (target.X + reach >= box.MinX) & (target.Z - reach <= box.MaxZ) & (target.Z + reach >= box.MinZ)
-                    & (target.Y - reach <= box.MaxY) & (target.Y + reach >= box.MinY))
+                if (target.Reaches(in box))
                 {
                     return true;
                 }
@@ -231,6 +229,12 @@ public sealed class PhysicsTargets3D
     {
         public EntityHandle Owner;
         public long X, Y, Z, Reach;
+
+        /// <summary>Whether the box about the position, its reach wide each way, overlaps <paramref name="box"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Reaches(in Aabb3D box) =>
+            (X - Reach <= box.MaxX) & (X + Reach >= box.MinX) & (Z - Reach <= box.MaxZ) & (Z + Reach >= box.MinZ)
+            & (Y - Reach <= box.MaxY) & (Y + Reach >= box.MinY);
 
         public readonly bool IsSameAs(in Target other) =>
             Owner.Raw == other.Owner.Raw && X == other.X && Y == other.Y && Z == other.Z && Reach == other.Reach;
