@@ -26,6 +26,7 @@ public sealed class PhysicsTargets3D
 {
     // A few cells a side keep a query to the cells near it without a costly gathering.
     private const int MAX_CELLS_PER_AXIS = 32;
+    private const int CELLS_PER_TARGET = 4;
 
     private Target[] _gathered = new Target[32];
     private Target[] _binned = new Target[32];
@@ -179,10 +180,16 @@ public sealed class PhysicsTargets3D
             _cellStart[0] = _cellStart[1] = 0;
             return;
         }
-        // Cells at least a unit wide, as few a side as keep within the bound; positions lie within
-        // the world, so the spans fit.
+        // Cells at least a unit wide, as few a side as keep within the bound, and no more than a
+        // few per target, which would cost every gathering more than they save the queries;
+        // positions lie within the world, so the spans fit.
         long span = System.Math.Max(maxX - minX, maxZ - minZ);
         int shift = System.Math.Max(Fixed64Shift, 64 - BitOperations.LeadingZeroCount((ulong)(span / MAX_CELLS_PER_AXIS)));
+        long cellLimit = System.Math.Max(16, (long)Count * CELLS_PER_TARGET);
+        while ((((maxX - minX) >> shift) + 1) * (((maxZ - minZ) >> shift) + 1) > cellLimit)
+        {
+            shift++;
+        }
         _originX = minX;
         _originZ = minZ;
         _shift = shift;
