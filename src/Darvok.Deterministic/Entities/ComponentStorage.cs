@@ -321,12 +321,40 @@ internal sealed class ComponentStorage<T> : ComponentStorage where T : unmanaged
             _data.AsSpan(0, _highWater).Clear();
         }
         SerializeLayout(serializer);
+        if (_info.IsMemoryImage && serializer.CanWriteRaw)
+        {
+            WriteImageRuns(serializer);
+            return;
+        }
         for (int slot = 0; slot < _highWater; slot++)
         {
             if (_owners[slot].IsValid)
             {
                 write(ref _data[slot], serializer);
             }
+        }
+    }
+
+    // Each run of occupied slots as one raw write: the bytes the serializer would have written
+    // one component at a time, in the same order.
+    private void WriteImageRuns(FrameSerializer serializer)
+    {
+        var owners = _owners;
+        int end = _highWater;
+        int slot = 0;
+        while (slot < end)
+        {
+            if (owners[slot].Raw == 0)
+            {
+                slot++;
+                continue;
+            }
+            int start = slot;
+            while (slot < end && owners[slot].Raw != 0)
+            {
+                slot++;
+            }
+            serializer.WriteRaw(MemoryMarshal.AsBytes(_data.AsSpan(start, slot - start)));
         }
     }
 }

@@ -24,6 +24,9 @@ public abstract class ComponentTypeInfo
 
     public bool IsSingleton => (Flags & ComponentFlags.Singleton) != 0;
 
+    /// <summary>See <see cref="ComponentFlags.MemoryImage"/>.</summary>
+    public bool IsMemoryImage => (Flags & ComponentFlags.MemoryImage) != 0;
+
     internal abstract ComponentStorage CreateStorage();
 }
 

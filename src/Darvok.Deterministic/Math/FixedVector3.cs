@@ -71,6 +71,13 @@ public struct FixedVector3 : IEquatable<FixedVector3>
 
     public static Fixed64 Distance(FixedVector3 a, FixedVector3 b) => (a - b).Magnitude;
 
+    /// <summary><c>Distance(a, b) &gt; limit</c>, exactly, without its square root unless the points are very far apart.</summary>
+    public static bool IsFartherThan(FixedVector3 a, FixedVector3 b, Fixed64 limit)
+    {
+        var d = a - b;
+        return VectorLength.IsLongerThan(d.X.RawValue, d.Y.RawValue, d.Z.RawValue, limit.RawValue);
+    }
+
     public static Fixed64 DistanceSquared(FixedVector3 a, FixedVector3 b) => (a - b).SqrMagnitude;
 
     /// <summary>Component-wise product.</summary>

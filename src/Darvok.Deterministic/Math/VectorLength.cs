@@ -41,6 +41,23 @@ internal static class VectorLength
         return (UInt128)ma * ma + (UInt128)mb * mb + (UInt128)mc * mc < (UInt128)n * n;
     }
 
+    /// <summary>Whether <see cref="Length"/> of the raw components exceeds <paramref name="limit"/> (raw), the square root taken only for very long vectors.</summary>
+    public static bool IsLongerThan(long a, long b, long c, long limit)
+    {
+        // floor(√s) > n exactly when s ≥ (n + 1)² for whole numbers s and n ≥ 0. Past the narrow
+        // range the length itself is compared, wrapping as Length does.
+        ulong ma = FixedMath.Magnitude(a);
+        ulong mb = FixedMath.Magnitude(b);
+        ulong mc = FixedMath.Magnitude(c);
+        const ulong narrowLimit = 1UL << 31;
+        if (ma < narrowLimit && mb < narrowLimit && mc < narrowLimit && (ulong)limit < narrowLimit)
+        {
+            ulong next = (ulong)limit + 1;
+            return ma * ma + mb * mb + mc * mc >= next * next;
+        }
+        return Length(a, b, c) > limit;
+    }
+
     /// <summary>
     /// Scales the raw components to unit length (raw 65536), each rounded toward zero; all zero
     /// stays all zero.

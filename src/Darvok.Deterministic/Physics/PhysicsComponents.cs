@@ -12,7 +12,7 @@ public static class PhysicsComponents
     public static void Register(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register<Transform3D>(serializer: Transform3D.Serialize);
+        registry.Register<Transform3D>(ComponentFlags.MemoryImage, Transform3D.Serialize);
         registry.Register<PhysicsBody3D>(serializer: PhysicsBody3D.Serialize);
         registry.Register<PhysicsCollider3D>(serializer: PhysicsCollider3D.Serialize);
         registry.Register<MapEntityId>(serializer: MapEntityId.Serialize);

@@ -26,14 +26,34 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         var robots = CombatHitBuffers.Robots;
         var hits = CombatHitBuffers.Contact;
         // The end of a bullet may hurt, kill or move robots: the robots are gathered again before
-        // the next contact test, so every bullet sees them as they are now.
+        // the next contact test, so every bullet sees them as they are now, unless the bullet
+        // ended alone (see EndsAlone).
         bool gathered = false;
+        // Most bullets in flight share their asset with the one before them.
+        AssetGuid lastGuid = default;
+        BulletData? lastData = null;
         var filter = f.Filter<BulletFields, Transform3D>();
         while (filter.Next(out var bullet))
         {
             ref var fields = ref filter.Component1;
             ref var transform = ref filter.Component2;
-            var data = f.FindAsset(fields.BulletData);
+            var guid = fields.BulletData.Id;
+            BulletData? data;
+            if (lastData != null && guid == lastGuid)
+            {
+                data = lastData;
+            }
+            else
+            {
+                data = f.FindAsset(fields.BulletData);
+                // A dynamic asset belongs to the frame and may change within the tick; only the
+                // database's, fixed for the match, are kept.
+                if (data != null && !guid.IsDynamic)
+                {
+                    lastGuid = guid;
+                    lastData = data;
+                }
+            }
             if (data == null)
             {
                 SimulationLog.Error($"Bullet {bullet} names no bullet asset ({fields.BulletData.Id.Value}); it is removed.");
@@ -48,9 +68,10 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
                     robots.Gather<Status>(f);
                     gathered = true;
                 }
-                if (Touch(f, bullet, fields, transform, data, robots, hits))
+                bool alone = EndsAlone(f, bullet, data);
+                if (Touch(f, bullet, fields, transform, data, robots, hits, out var touched))
                 {
-                    gathered = false;
+                    gathered &= alone && !touched.IsValid;
                     continue;
                 }
             }
@@ -61,7 +82,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             bool outOfRange;
             if (f.TryGet(fields.Source, out Transform3D source))
             {
-                outOfRange = FixedVector3.Distance(transform.Position, source.Position) > data.Range;
+                outOfRange = FixedVector3.IsFartherThan(transform.Position, source.Position, data.Range);
             }
             else
             {
@@ -70,8 +91,8 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             }
             if (outOfRange || (data.Duration > Fixed64.Zero && fields.Time >= data.Duration))
             {
+                gathered &= EndsAlone(f, bullet, data);
                 data.BulletAction(f, bullet, EntityHandle.None);
-                gathered = false;
             }
         }
     }
@@ -94,8 +115,16 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
         }
         var robots = CombatHitBuffers.Robots;
         robots.Gather<Status>(f);
-        return Touch(f, bullet, fields, transform, data, robots, CombatHitBuffers.Contact);
+        return Touch(f, bullet, fields, transform, data, robots, CombatHitBuffers.Contact, out _);
     }
+
+    /// <summary>
+    /// Whether the bullet, ended without a robot to hit, destroys only itself: a plain bullet (no
+    /// blast) that holds no status. Then the robots stay as they were gathered; any other end
+    /// may hurt, kill or move them. Asked before the end, while the bullet still exists.
+    /// </summary>
+    private static bool EndsAlone(Frame f, EntityHandle bullet, BulletData data) =>
+        data.GetType() == typeof(CommonBulletData) && !f.Has<Status>(bullet);
 
     // A bullet that does not move, or moves less than about 0.1 units a tick, or has no sound
     // shape, never touches anything.
@@ -118,8 +147,9 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
     /// the same order.
     /// </summary>
     private static bool Touch(Frame f, EntityHandle bullet, in BulletFields fields, in Transform3D transform, BulletData data, PhysicsTargets3D robots,
-        PhysicsHitBuffer3D hits)
+        PhysicsHitBuffer3D hits, out EntityHandle touched)
     {
+        touched = EntityHandle.None;
         var source = fields.Source;
         f.OverlapShape3D(data.ContactShape, transform.Position, transform.Rotation, CombatHitBuffers.ALL_LAYERS, PhysicsQueryKinds.All, robots, hits);
         for (int i = 0; i < hits.Count; i++)
@@ -138,6 +168,7 @@ public sealed class BulletSystem : SystemBase, ISignalOnGameEnded
             {
                 continue;
             }
+            touched = entity;
             data.BulletAction(f, bullet, entity);
             return true;
         }

@@ -12,7 +12,7 @@ public static class ComponentSetup
     {
         ArgumentNullException.ThrowIfNull(registry);
         StaticDelegates.Register();
-        registry.Register<BulletFields>(serializer: BulletFields.Serialize);
+        registry.Register<BulletFields>(ComponentFlags.MemoryImage, BulletFields.Serialize);
         registry.Register<CharacterMovement>(serializer: CharacterMovement.Serialize);
         CustomAnimatorSetup.Register(registry);
         registry.Register<Gameplay>(ComponentFlags.Singleton, Gameplay.Serialize, ClearStartPositions);

@@ -76,4 +76,29 @@ public class VectorLengthTests
             return v < 0 ? -unit : unit;
         }).ToArray();
     }
+
+    /// <summary>
+    /// The comparison without the root answers as the floor length does, for limits at the
+    /// length and one either side of it, at every magnitude and across the narrow range's edge.
+    /// </summary>
+    [Fact]
+    public void IsLongerThan_answers_as_the_floor_length_does()
+    {
+        var random = new System.Random(5);
+        for (int i = 0; i < 200_000; i++)
+        {
+            int scale = random.Next(1, 40);
+            long a = random.NextInt64(-(1L << scale), 1L << scale);
+            long b = random.NextInt64(-(1L << scale), 1L << scale);
+            long c = random.Next(3) == 0 ? 0 : random.NextInt64(-(1L << scale), 1L << scale);
+            long length = VectorLength.Length(a, b, c);
+            foreach (long limit in new[] { length - 1, length, length + 1, -1, random.NextInt64(0, 1L << 40) })
+            {
+                Assert.Equal(length > limit, VectorLength.IsLongerThan(a, b, c, limit));
+            }
+        }
+        Assert.Equal(VectorLength.Length(long.MinValue, 0, 0) > 5, VectorLength.IsLongerThan(long.MinValue, 0, 0, 5));
+        Assert.False(VectorLength.IsLongerThan((1L << 31) - 1, 0, 0, (1L << 31) - 1));
+        Assert.True(VectorLength.IsLongerThan(1L << 31, 0, 0, (1L << 31) - 1));
+    }
 }

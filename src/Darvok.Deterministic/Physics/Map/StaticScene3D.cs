@@ -31,6 +31,12 @@ internal sealed class StaticScene3D
     private readonly CellItem[] _cellItems;
     private readonly int[] _large;
 
+    // Which cells of a finer grid (about a unit wide, at most 256 a side) the pieces' bounds
+    // touch, large pieces apart: a query box over none of them meets no piece, and most query
+    // boxes lie in the open between the walls. One bit per cell, a row of words per row.
+    private readonly int _fineShift, _fineCellsX, _fineCellsZ, _fineWords;
+    private readonly ulong[] _fineCells;
+
     /// <summary>The pieces' bounds apart from their shapes, packed close: the walks read only these.</summary>
     public readonly Aabb3D[] Bounds;
 
@@ -50,6 +56,32 @@ internal sealed class StaticScene3D
         _cellStart = cellStart;
         _cellItems = cellItems;
         _large = large;
+        int fineShift = Fixed64.FRACTION_BITS;
+        while ((((long)cellsX << shift) >> fineShift) > MAX_CELLS_PER_AXIS || (((long)cellsZ << shift) >> fineShift) > MAX_CELLS_PER_AXIS)
+        {
+            fineShift++;
+        }
+        _fineShift = fineShift;
+        _fineCellsX = (int)(((long)cellsX << shift) >> fineShift) + 1;
+        _fineCellsZ = (int)(((long)cellsZ << shift) >> fineShift) + 1;
+        _fineWords = (_fineCellsX + 63) >> 6;
+        _fineCells = new ulong[_fineWords * _fineCellsZ];
+        var largeSet = new HashSet<int>(large);
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            if (largeSet.Contains(i))
+            {
+                continue;
+            }
+            ref var b = ref shapes[i].Bounds;
+            for (int z = FineZ(b.MinZ), z1 = FineZ(b.MaxZ); z <= z1; z++)
+            {
+                for (int x = FineX(b.MinX), x1 = FineX(b.MaxX); x <= x1; x++)
+                {
+                    _fineCells[z * _fineWords + (x >> 6)] |= 1UL << x;
+                }
+            }
+        }
         Bounds = new Aabb3D[shapes.Length];
         IsAxisAlignedBox = new bool[shapes.Length];
         for (int i = 0; i < shapes.Length; i++)
@@ -162,7 +194,7 @@ internal sealed class StaticScene3D
                 visitor.Visit(index);
             }
         }
-        if (_cellItems.Length == 0)
+        if (_cellItems.Length == 0 || !MayMeet(in box))
         {
             return;
         }
@@ -258,6 +290,49 @@ internal sealed class StaticScene3D
         }
     }
 
+    /// <summary>False when no piece's bounds can overlap <paramref name="box"/>; true says only that one may.</summary>
+    public bool MayMeetAny(in Aabb3D box)
+    {
+        foreach (int index in _large)
+        {
+            if (Bounds[index].Overlaps(in box))
+            {
+                return true;
+            }
+        }
+        return _cellItems.Length > 0 && MayMeet(in box);
+    }
+
+    /// <summary>
+    /// False when no piece off the large list can overlap <paramref name="box"/>: the box covers
+    /// no fine cell that a piece's bounds touch. A box reaching past the grid is taken at its
+    /// edge cells, which only makes the answer true more often.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MayMeet(in Aabb3D box)
+    {
+        int x0 = FineX(box.MinX), x1 = FineX(box.MaxX);
+        ref ulong cells = ref MemoryMarshal.GetArrayDataReference(_fineCells);
+        for (int z = FineZ(box.MinZ), z1 = FineZ(box.MaxZ); z <= z1; z++)
+        {
+            int row = z * _fineWords;
+            for (int x = x0; x <= x1; x++)
+            {
+                if ((Unsafe.Add(ref cells, row + (x >> 6)) & (1UL << x)) != 0)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FineX(long x) => Cell(x, _originX, _fineShift, _fineCellsX);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FineZ(long z) => Cell(z, _originZ, _fineShift, _fineCellsZ);
+
     // Whether the walk already crossed a cell of the piece in one of the rows before z.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool MetInEarlierRow(in CellItem item, int z, int z0, Span<int> firstColumn, Span<int> lastColumn)
@@ -274,10 +349,14 @@ internal sealed class StaticScene3D
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellX(long x) => (int)System.Math.Clamp((x - _originX) >> _shift, 0, _cellsX - 1);
+    private int CellX(long x) => Cell(x, _originX, _shift, _cellsX);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellZ(long z) => (int)System.Math.Clamp((z - _originZ) >> _shift, 0, _cellsZ - 1);
+    private int CellZ(long z) => Cell(z, _originZ, _shift, _cellsZ);
+
+    // A coordinate's cell along an axis of cells 2^shift raw wide from the origin, clamped into the grid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cell(long coordinate, long origin, int shift, int cells) => (int)System.Math.Clamp((coordinate - origin) >> shift, 0, cells - 1);
 
     /// <summary>
     /// A piece as a cell lists it, with the cell's column and the cells the piece's bounds cover

@@ -101,6 +101,7 @@ public static class PhysicsQueries3D
         hits.Clear();
         kinds &= PhysicsQueryKinds.All;
         if (layerMask == 0 || kinds == PhysicsQueryKinds.None || !PhysicsLimits.IsWithinWorld(position)
+            || (targets != null && !MayMeetAny(frame, in shape, position, kinds, targets))
             || !WorldShape3D.TryCreate(in shape, position, rotation, out var placed))
         {
             return 0;
@@ -124,6 +125,32 @@ public static class PhysicsQueries3D
             TargetPass(frame, targets, in placed.Bounds, layerMask, kinds, hits, ref query);
         }
         return hits.Count;
+    }
+
+    /// <summary>
+    /// Whether a query over the targets can find anything: false when the box of the shape's
+    /// reach about the position meets neither a wall's bounds nor a target's reach. Most bullets
+    /// fly in the open, and this answers for them before the shape is placed or a pass begins.
+    /// </summary>
+    /// <remarks>
+    /// The placed shape lies within its reach of the position but for the rounding of its turned
+    /// offset and axes, which the margin covers; the box only ever grows, so a query it turns
+    /// away would have found nothing.
+    /// </remarks>
+    private static bool MayMeetAny(FrameBase frame, in Shape3D shape, FixedVector3 position, PhysicsQueryKinds kinds, PhysicsTargets3D targets)
+    {
+        long reach = shape.ReachRaw;
+        if ((ulong)reach > (ulong)REACH_LIMIT)
+        {
+            return true;
+        }
+        reach += (reach >> 8) + 64;
+        var box = Aabb3D.FromCenter(position, reach, reach, reach);
+        if ((kinds & PhysicsQueryKinds.Static) != 0 && PhysicsScene3D.StaticScene(frame).MayMeetAny(in box))
+        {
+            return true;
+        }
+        return targets.AnyNear(in box);
     }
 
     /// <inheritdoc cref="OverlapShape3D(FrameBase, in Shape3D, FixedVector3, FixedQuaternion, int, PhysicsQueryKinds, PhysicsHitBuffer3D)"/>
@@ -258,9 +285,7 @@ public static class PhysicsQueries3D
         {
             foreach (ref readonly var target in targets.Row(z, x0, x1))
             {
-                long reach = target.Reach;
-                if (!((target.X - reach <= bounds.MaxX) & (target.X + reach >= bounds.MinX) & (target.Z - reach <= bounds.MaxZ) & (target.Z + reach >= bounds.MinZ)
-                    & (target.Y - reach <= bounds.MaxY) & (target.Y + reach >= bounds.MinY)))
+                if (!target.Reaches(in bounds))
                 {
                     continue;
                 }

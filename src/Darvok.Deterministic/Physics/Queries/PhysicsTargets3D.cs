@@ -25,7 +25,8 @@ namespace Darvok.Deterministic.Physics;
 public sealed class PhysicsTargets3D
 {
     // A few cells a side keep a query to the cells near it without a costly gathering.
-    private const int MAX_CELLS_PER_AXIS = 16;
+    private const int MAX_CELLS_PER_AXIS = 32;
+    private const int CELLS_PER_TARGET = 4;
 
     private Target[] _gathered = new Target[32];
     private Target[] _binned = new Target[32];
@@ -133,6 +134,26 @@ public sealed class PhysicsTargets3D
         return Count > 0;
     }
 
+    /// <summary>Whether the reach of some gathered target overlaps <paramref name="box"/>; false means no query over the box can meet one.</summary>
+    internal bool AnyNear(in Aabb3D box)
+    {
+        if (!CellsNear(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            return false;
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            foreach (ref readonly var target in Row(z, x0, x1))
+            {
+                if (target.Reaches(in box))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     /// <summary>The targets of cells <paramref name="x0"/> to <paramref name="x1"/> in row <paramref name="z"/>, as gathered.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ReadOnlySpan<Target> Row(int z, int x0, int x1)
@@ -159,10 +180,16 @@ public sealed class PhysicsTargets3D
             _cellStart[0] = _cellStart[1] = 0;
             return;
         }
-        // Cells at least a unit wide, as few a side as keep within the bound; positions lie within
-        // the world, so the spans fit.
+        // Cells at least a unit wide, as few a side as keep within the bound, and no more than a
+        // few per target, which would cost every gathering more than they save the queries;
+        // positions lie within the world, so the spans fit.
         long span = System.Math.Max(maxX - minX, maxZ - minZ);
         int shift = System.Math.Max(Fixed64Shift, 64 - BitOperations.LeadingZeroCount((ulong)(span / MAX_CELLS_PER_AXIS)));
+        long cellLimit = System.Math.Max(16, (long)Count * CELLS_PER_TARGET);
+        while ((((maxX - minX) >> shift) + 1) * (((maxZ - minZ) >> shift) + 1) > cellLimit)
+        {
+            shift++;
+        }
         _originX = minX;
         _originZ = minZ;
         _shift = shift;
@@ -209,6 +236,12 @@ public sealed class PhysicsTargets3D
     {
         public EntityHandle Owner;
         public long X, Y, Z, Reach;
+
+        /// <summary>Whether the box about the position, its reach wide each way, overlaps <paramref name="box"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Reaches(in Aabb3D box) =>
+            (X - Reach <= box.MaxX) & (X + Reach >= box.MinX) & (Z - Reach <= box.MaxZ) & (Z + Reach >= box.MinZ)
+            & (Y - Reach <= box.MaxY) & (Y + Reach >= box.MinY);
 
         public readonly bool IsSameAs(in Target other) =>
             Owner.Raw == other.Owner.Raw && X == other.X && Y == other.Y && Z == other.Z && Reach == other.Reach;
