@@ -8,6 +8,8 @@ public sealed class BackendOnlineLink(BackendClient client) : IOnlineBackend
 {
     public string SessionToken => client.SessionToken ?? "";
 
+    public string WalletId => client.LoginData?.data?.wallet_id ?? "";
+
     public bool CanPlayRanked => client.LoginData?.data is not null && client.Session is { Connected: true, Accounts.Count: > 0 };
 
     public long GameTickets => client.LoginData?.data?.game_ticket ?? 0;

@@ -195,6 +195,7 @@ public sealed partial class GameMatchmaking
         var runtime = match.Config?.RuntimeConfig ?? new RuntimeConfig();
         var online = new OnlineStartParameters(RuntimeConfig.ToByteArray(runtime), match.ExpectedPlayers, 1, SessionMode.Multiplayer, 0, Hub?.Network.Client);
         var info = new GameInfo { RuntimeConfig = runtime, RuntimePlayer = GetRuntimePlayer(), Online = online };
+        PrepareStart?.Invoke(info);
         LastGameInfo = info;
         match.Started -= _onStarted;
         MatchStarted?.Invoke(match);

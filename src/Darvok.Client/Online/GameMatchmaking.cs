@@ -91,6 +91,12 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     /// <summary>Takes the start data and loads the map's scene; by default through <see cref="Global"/> and its loader.</summary>
     public Action<GameInfo, RaceSetup?>? StartGame { get; set; }
 
+    /// <summary>
+    /// Adjusts the start data of every room match before its scene loads, once per process (the desktop's autopilot
+    /// and short-match options; every player of the room must adjust the content alike).
+    /// </summary>
+    public static Action<GameInfo>? PrepareStart { get; set; }
+
     /// <summary>The start data of the last started match.</summary>
     public GameInfo? LastGameInfo { get; private set; }
 
@@ -123,7 +129,8 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
         _isRunning = true;
         var configuration = Hub.Configuration;
         var region = Region();
-        var userID = Player().UserID;
+        // Signed in, the player is its wallet to the services (the session token is checked against it).
+        var userID = Backend?.WalletId is { Length: > 0 } wallet ? wallet : Player().UserID;
         Hub.Network.Connect(configuration.RealtimeAppId, configuration.AppVersion, region, userID);
         Hub.Messages.Connect(configuration.ChatAppId, configuration.AppVersion, region, userID);
         _lobbyProperties.Clear();

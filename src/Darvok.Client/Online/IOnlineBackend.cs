@@ -12,6 +12,12 @@ public interface IOnlineBackend
     /// <summary>The back end's session token once signed in; empty before.</summary>
     string SessionToken { get; }
 
+    /// <summary>
+    /// The signed-in wallet (lower case), the name the services know the player by: a realtime server that checks
+    /// session tokens accepts a token only with the user it belongs to. Empty before sign-in.
+    /// </summary>
+    string WalletId { get; }
+
     /// <summary>Signed in, and the wallet session has accounts.</summary>
     bool CanPlayRanked { get; }
 
