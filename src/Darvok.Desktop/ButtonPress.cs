@@ -119,6 +119,16 @@ internal sealed class ButtonPress
             return true;
         }
         _resultsShownAt ??= DateTime.UtcNow;
-        return results.ResultPlayers.Count > 0 || DateTime.UtcNow - _resultsShownAt > ResultWait;
+        if (results.ResultPlayers.Count > 0)
+        {
+            return true;
+        }
+        if (DateTime.UtcNow - _resultsShownAt <= ResultWait)
+        {
+            return false;
+        }
+        _log.Warning("The back end's result did not come; pressing without it.");
+        _resultsShownAt = DateTime.UtcNow;
+        return true;
     }
 }
