@@ -123,7 +123,7 @@ public partial class OnlinePlayTests
     }
 
     [Fact]
-    public async Task Quitting_in_the_middle_of_a_match_stops_the_services_and_the_next_start_resumes_the_wallet_session()
+    public async Task Quitting_in_the_middle_of_a_match_stops_the_services_and_the_next_start_signs_in_again_by_itself()
     {
         var machine = DesktopProcess.NewMachineFolder();
         var folder = DesktopProcess.NewPlayerFolder(machine, "leader");
@@ -141,12 +141,15 @@ public partial class OnlinePlayTests
             // The other player sees its services go and goes on without them; it is not this test's to stop nicely.
         }
 
-        // The next start: the saved wallet session signs in again with nothing pressed.
+        // The next start: the local wallet of the last sign-in signs in again with nothing pressed, as the same player.
         var (exitCode, output, error) = DesktopProcess.Run("--headless", "--data-dir", folder, "--until-scene", "Menu");
         Assert.True(exitCode == 0, error);
         Assert.Contains("scene: Menu", output);
-        Assert.Contains("Resumed the wallet session", File.ReadAllText(Path.Combine(folder, "logs", "darvok.log")), StringComparison.Ordinal);
+        Assert.Contains("Signing in again with the local wallet, as last time.", File.ReadAllText(Path.Combine(folder, "logs", "darvok.log")), StringComparison.Ordinal);
         Assert.DoesNotContain("local_wallet_to_menu_ms", output);
+        var database = Path.Combine(folder, "darvok-backend.db");
+        Assert.Equal("ok", Query(database, "PRAGMA integrity_check"));
+        Assert.Equal("2", Query(database, "SELECT COUNT(*) FROM users"));
     }
 
     /// <summary>
