@@ -91,6 +91,9 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     /// <summary>Takes the start data and loads the map's scene; by default through <see cref="Global"/> and its loader.</summary>
     public Action<GameInfo, RaceSetup?>? StartGame { get; set; }
 
+    /// <summary>The back end's id of the free character, which every wallet may play.</summary>
+    public const string FREE_CHARACTER_ID = "-1";
+
     /// <summary>
     /// Adjusts the start data of every room match before its scene loads, once per process (the desktop's autopilot
     /// and short-match options; every player of the room must adjust the content alike).

@@ -18,6 +18,9 @@ public interface IOnlineBackend
     /// </summary>
     string WalletId { get; }
 
+    /// <summary>Whether the signed-in wallet owns the character <paramref name="nftId"/> (the sign-in's character list).</summary>
+    bool OwnsCharacter(string nftId);
+
     /// <summary>Signed in, and the wallet session has accounts.</summary>
     bool CanPlayRanked { get; }
 
