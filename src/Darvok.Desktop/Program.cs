@@ -51,6 +51,13 @@ void Stop(PosixSignalContext signal)
 }
 using var log = new DesktopLog(engine.Device.DataFolder);
 
+// How often the datagram transports of this process (the client's and the embedded services') wake by themselves.
+if (int.TryParse(Environment.GetEnvironmentVariable("DARVOK_DATAGRAM_UPDATE_MS"), NumberStyles.None, CultureInfo.InvariantCulture, out var updateMilliseconds)
+    && updateMilliseconds is >= 1 and <= 100)
+{
+    Darvok.Networking.NetworkSettings.DefaultUpdateInterval = TimeSpan.FromMilliseconds(updateMilliseconds);
+}
+
 // Configured addresses are used as they are; without any, the local services start while the window and the content
 // load, and the connect scene waits for whatever of that start is left.
 var configured = ServiceConfiguration.Resolve(engine.Device.DataFolder, options);
