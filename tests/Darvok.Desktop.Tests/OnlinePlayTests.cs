@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Darvok.Runtime.Tests.Support;
-using Microsoft.Data.Sqlite;
 
 namespace Darvok.Desktop.Tests;
 
@@ -38,10 +37,10 @@ public partial class OnlinePlayTests
         await leader.Stop(Step);
         Assert.True(leader.ExitCode == 0, leader.Tail());
         var database = Path.Combine(machine, "leader", "darvok-backend.db");
-        Assert.Equal("ok", Query(database, "PRAGMA integrity_check"));
+        Assert.Equal("ok", SqliteQuery.Scalar(database, "PRAGMA integrity_check"));
         // One match, settled (status 2: finished).
-        Assert.Equal("1", Query(database, "SELECT COUNT(*) FROM matches"));
-        Assert.Equal("2", Query(database, "SELECT status FROM matches"));
+        Assert.Equal("1", SqliteQuery.Scalar(database, "SELECT COUNT(*) FROM matches"));
+        Assert.Equal("2", SqliteQuery.Scalar(database, "SELECT status FROM matches"));
     }
 
     [WindowFact]
@@ -71,7 +70,7 @@ public partial class OnlinePlayTests
             }
             Assert.True(colours.Count > 8, $"{Path.GetFileName(picture)} is nearly blank ({colours.Count} colours).");
         }
-        TestContext(pictures);
+        ReportPictures(pictures);
     }
 
     [PostgresFact]
@@ -137,7 +136,7 @@ public partial class OnlinePlayTests
             await leader.Stop(Step);
             Assert.True(leader.ExitCode == 0, leader.Tail());
             Assert.False(File.Exists(Path.Combine(machine, "darvok-services.json")), "The services file outlived its process.");
-            Assert.Equal("ok", Query(Path.Combine(folder, "darvok-backend.db"), "PRAGMA integrity_check"));
+            Assert.Equal("ok", SqliteQuery.Scalar(Path.Combine(folder, "darvok-backend.db"), "PRAGMA integrity_check"));
             // The other player sees its services go and goes on without them; it is not this test's to stop nicely.
         }
 
@@ -148,8 +147,8 @@ public partial class OnlinePlayTests
         Assert.Contains("Signing in again with the local wallet, as last time.", File.ReadAllText(Path.Combine(folder, "logs", "darvok.log")), StringComparison.Ordinal);
         Assert.DoesNotContain("local_wallet_to_menu_ms", output);
         var database = Path.Combine(folder, "darvok-backend.db");
-        Assert.Equal("ok", Query(database, "PRAGMA integrity_check"));
-        Assert.Equal("2", Query(database, "SELECT COUNT(*) FROM users"));
+        Assert.Equal("ok", SqliteQuery.Scalar(database, "PRAGMA integrity_check"));
+        Assert.Equal("2", SqliteQuery.Scalar(database, "SELECT COUNT(*) FROM users"));
     }
 
     /// <summary>
@@ -185,22 +184,13 @@ public partial class OnlinePlayTests
         return match.Groups[1].Value;
     }
 
-    private static void TestContext(string[] pictures)
+    private static void ReportPictures(string[] pictures)
     {
         // The pictures stay in the machine folder as the run's artefacts; their paths go to the test output.
         foreach (var picture in pictures)
         {
             Console.WriteLine("screenshot: " + picture);
         }
-    }
-
-    private static string Query(string database, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture)!;
     }
 
     [GeneratedRegex(@"Back end listening on (http://\S+)")]
