@@ -34,6 +34,7 @@ internal sealed record DesktopOptions
           --bots N            with --offline: bots beside you, 0 to 29 (default 7)
           --match-seconds N   a shorter match of N seconds of play (1 to 600; online, every player must ask the same)
           --autopilot         a bot plays your robot too (demos, tests)
+          --replay FILE       watch a saved match record (pause, speed, seek, free camera)
         """;
 
     public bool Help { get; init; }
@@ -74,6 +75,9 @@ internal sealed record DesktopOptions
     public int? MatchSeconds { get; init; }
 
     public bool Autopilot { get; init; }
+
+    /// <summary>The match record to watch, as given.</summary>
+    public string? Replay { get; init; }
 
     private bool _mapGiven;
     private bool _botsGiven;
@@ -164,6 +168,9 @@ internal sealed record DesktopOptions
                     }
                     options = options with { MatchSeconds = seconds };
                     break;
+                case "--replay":
+                    options = options with { Replay = Value(args, ref i, argument) };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{argument}' (see --help)");
             }
@@ -179,6 +186,10 @@ internal sealed record DesktopOptions
         if (options.Offline && Client.Session.OfflineMatch.Content.FindMap(options.Map) is null)
         {
             throw new UsageException($"--map: unknown map '{options.Map}' (maps: {Client.Session.OfflineMatch.MapList})");
+        }
+        if (options.Replay is not null && (options.Offline || options.Scene is not null))
+        {
+            throw new UsageException($"--replay cannot be used with {(options.Offline ? "--offline" : "--scene")}");
         }
         if (options.Screenshot is not null && options.Frames is null)
         {

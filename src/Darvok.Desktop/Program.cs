@@ -24,6 +24,20 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.USAGE);
     return 0;
 }
+// A record that cannot be watched is refused before any window opens.
+Darvok.Client.Replays.LoadedReplay? replay = null;
+if (options.Replay is { } replayPath)
+{
+    try
+    {
+        replay = Darvok.Client.Replays.LoadedReplay.Open(replayPath);
+    }
+    catch (Darvok.Client.Replays.ReplayException error)
+    {
+        Console.Error.WriteLine($"error: --replay: {error.Message}");
+        return 2;
+    }
+}
 if (!options.Headless && !RaylibPlatform.IsDisplayAvailable)
 {
     Console.Error.WriteLine("error: no display available: set DISPLAY (for example run under xvfb-run) or pass --headless");
@@ -62,9 +76,9 @@ if (int.TryParse(Environment.GetEnvironmentVariable("DARVOK_DATAGRAM_UPDATE_MS")
 // load, and the connect scene waits for whatever of that start is left.
 var configured = ServiceConfiguration.Resolve(engine.Device.DataFolder, options);
 Task<LocalServices?> localServices;
-if (configured.Count > 0 || options.Offline)
+if (configured.Count > 0 || options.Offline || replay is not null)
 {
-    // An offline match needs no service at all.
+    // An offline match or a replay needs no service at all.
     ClientSettingsSource.Set(configured);
     localServices = Task.FromResult<LocalServices?>(null);
 }
@@ -125,7 +139,11 @@ if (options.UntilScene is { } untilScene)
         }
     });
 }
-if (options.Offline)
+if (replay is not null)
+{
+    Darvok.Client.Replays.ReplayStart.StartFirst(engine, replay);
+}
+else if (options.Offline)
 {
     ClientStartup.StartOffline(engine, new Darvok.Client.Session.OfflineMatchOptions { Map = options.Map, Bots = options.Bots, MatchSeconds = options.MatchSeconds, Autopilot = options.Autopilot });
 }

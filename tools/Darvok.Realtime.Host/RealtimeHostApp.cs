@@ -67,7 +67,7 @@ public static class RealtimeHostApp
         RealtimeServer server;
         try
         {
-            server = new RealtimeServer(settings, loggers, plugins: Darvok.Realtime.Server.Plugins.RoomPluginCatalog.Create(loggers));
+            server = new RealtimeServer(settings, loggers, plugins: Darvok.Realtime.Server.Plugins.RoomPluginCatalog.Create(loggers, configuration[Darvok.Realtime.Server.Plugins.RoomPluginCatalog.DESYNC_REPORTS_SETTING]));
             server.Start();
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)

@@ -44,7 +44,7 @@ internal sealed class ServiceSet(IConfiguration configuration, ILoggerFactory lo
         }
         if (services.Contains("realtime"))
         {
-            _realtime = new RealtimeServer(RealtimeServerConfiguration.Read(configuration), loggers, plugins: RoomPluginCatalog.Create(loggers));
+            _realtime = new RealtimeServer(RealtimeServerConfiguration.Read(configuration), loggers, plugins: RoomPluginCatalog.Create(loggers, configuration[RoomPluginCatalog.DESYNC_REPORTS_SETTING]));
             _realtime.Start();
         }
         if (services.Contains("chat"))

@@ -21,4 +21,7 @@ public sealed class GameInfo
 
     /// <summary>Set for a match started through a room: what the runner needs besides the session game and transport.</summary>
     public Online.OnlineStartParameters? Online { get; set; }
+
+    /// <summary>Set for a replay: what advances the match instead of real time; such a match is not recorded again.</summary>
+    public Session.IMatchClock? Clock { get; set; }
 }

@@ -72,6 +72,12 @@ public sealed class GameEntities : EntityViewUpdater
             return null;
         }
         var transform = instance.Transform;
+        if (instance.Scene != Object.Scene)
+        {
+            // Made while the loading scene was the active one, the instance belongs to it and is never drawn: it moves to the match's scene.
+            transform.SetParent(CachedTransform, worldPositionStays: false);
+            transform.SetParent(null, worldPositionStays: false);
+        }
         if (position is { } p)
         {
             transform.Position = p;

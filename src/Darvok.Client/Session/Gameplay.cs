@@ -20,6 +20,8 @@ public sealed class Gameplay : Game
 
     private OnlineMatchStart? _onlineStart;
 
+    private Replays.MatchRecording? _recording;
+
     public required GameCache Cache { get; init; }
 
     public required GameEntities Entities { get; init; }
@@ -76,6 +78,13 @@ public sealed class Gameplay : Game
     {
         Global.GameInfo = OfflineMatch.Create(options, LocalPlayerRecord.Create(Context.Player));
         Global.Loader?.LoadGameplayScene(Object.Scene.Name);
+    }
+
+    /// <summary>Stops the running match and starts <paramref name="info"/> in its place (a replay's seek).</summary>
+    public void Restart(GameInfo info)
+    {
+        StopMatch();
+        StartMatch(info);
     }
 
     /// <summary>The results rows of the verified frame, best first.</summary>
@@ -148,7 +157,14 @@ public sealed class Gameplay : Game
         }
         if (Runner is { IsRunning: true } runner)
         {
-            runner.Update(TimeSpan.FromSeconds(Time.DeltaTime));
+            if (Info?.Clock is { } clock)
+            {
+                clock.Advance(this, runner, Time.DeltaTime);
+            }
+            else
+            {
+                runner.Update(TimeSpan.FromSeconds(Time.DeltaTime));
+            }
         }
         Tick(Cache);
         Tick(Entities);
@@ -202,6 +218,7 @@ public sealed class Gameplay : Game
             return;
         }
         var started = start.GameStarted;
+        _recording = info.Clock is null ? Replays.MatchRecording.Begin(Engine.Device, info, start) : null;
         Runner = SessionRunner.Start(new SessionStartParameters
         {
             Game = start.Game,
@@ -225,8 +242,15 @@ public sealed class Gameplay : Game
                 StartGame(runner, info);
             },
             GameDestroyed = start.GameDestroyed,
-            ChecksumMismatch = start.ChecksumMismatch,
+            ChecksumMismatch = (runner, tick) =>
+            {
+                start.ChecksumMismatch?.Invoke(runner, tick);
+                _recording?.OnChecksumMismatch(runner, tick);
+            },
+            ChecksumSent = start.ChecksumSent ?? (_recording is { } recording ? recording.OnChecksumSent : null),
             Log = start.Log,
+            Recorder = start.Recorder ?? _recording?.Recorder,
+            StartFrame = start.StartFrame,
         });
         if (Context.Game is null)
         {
@@ -269,5 +293,7 @@ public sealed class Gameplay : Game
         Context.Game = null;
         Runner = null;
         runner.Shutdown();
+        _recording?.Finish(runner);
+        _recording = null;
     }
 }

@@ -1,13 +1,17 @@
+using Darvok.Client.Content.Art;
 using Darvok.Runtime.Mathematics;
 
 namespace Darvok.Client.Showroom;
 
-/// <summary>The robot's wardrobe: how many bodies and parts exist and the colour variants of each part kind.</summary>
+/// <summary>
+/// The robot's wardrobe as the editor offers it: how many bodies and part shapes it lets a player choose and the
+/// colour variants of each part kind, in the colours the robot models draw them in.
+/// </summary>
 public static class CharacterParts
 {
-    public const int BODIES = 3;
+    public const int BODIES = RobotArt.BODY_SHAPES;
 
-    /// <summary>Part shapes per kind (ears, hair, hands, feet, backpack).</summary>
+    /// <summary>Part shapes per kind the editor offers (ears, hair, hands, feet, backpack); the models have more.</summary>
     public const int PARTS_PER_KIND = 2;
 
     /// <summary>Colour variants of ears, hair, hands and feet.</summary>
@@ -15,14 +19,20 @@ public static class CharacterParts
 
     public const int BACKPACK_COLOURS = 4;
 
-    public static readonly Color[] Bodies = [Rgb(0x8A94B8), Rgb(0xC9A66B), Rgb(0x6BA392)];
+    /// <summary>The body is tinted by the player's slot; the garage's own robot is in the first slot's tint.</summary>
+    public static Color BodyTint => ArtPalette.Slot(0);
 
-    public static readonly Color[] PartColours = [Rgb(0xFFB020), Rgb(0x2EC4B6), Rgb(0xE63946)];
+    public static readonly Color[] PartColours = Variants(COLOURS);
 
-    public static readonly Color[] BackpackColours = [Rgb(0x4C6EF5), Rgb(0xFFB020), Rgb(0x4CAF50), Rgb(0xF1F3F8)];
+    public static readonly Color[] BackpackColours = Variants(BACKPACK_COLOURS);
 
-    /// <summary>The colour at <paramref name="index"/>, clamped into the table (stored records may come from elsewhere).</summary>
-    public static Color Pick(Color[] table, int index) => table[Math.Clamp(index, 0, table.Length - 1)];
-
-    private static Color Rgb(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+    private static Color[] Variants(int count)
+    {
+        var colours = new Color[count];
+        for (var i = 0; i < count; i++)
+        {
+            colours[i] = ArtPalette.Variant(i);
+        }
+        return colours;
+    }
 }

@@ -2,7 +2,7 @@ using Darvok.Client.Storage;
 
 namespace Darvok.Client.Showroom;
 
-/// <summary>A robot model the garage dresses and turns; the match's robot models take this place once they exist in the menu.</summary>
+/// <summary>A robot model the garage dresses and turns.</summary>
 public interface ICharacterModel
 {
     /// <summary>Dresses the model: body, each part and its colour.</summary>

@@ -51,6 +51,9 @@ public sealed class LockstepRelayOptions
     /// </summary>
     public Func<string, int, int, IVerifiedInputObserver?>? RecordMatch { get; set; }
 
+    /// <summary>Where the clients' desync reports go after a mismatch (see <see cref="DesyncReportCollector"/>); null keeps none.</summary>
+    public string? DesyncReportFolder { get; set; }
+
     /// <summary>Least time between two log lines about one client's bad input.</summary>
     public TimeSpan BadInputLogInterval { get; set; } = TimeSpan.FromSeconds(1);
 }

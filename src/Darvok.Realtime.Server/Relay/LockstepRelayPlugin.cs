@@ -63,6 +63,11 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     /// <summary>The room's name while it is open.</summary>
     internal string? RoomName => _room?.RoomName;
 
+    /// <summary>Collects the clients' desync reports when the options name a folder.</summary>
+    internal DesyncReportCollector? Reports => _reports ??= _options.DesyncReportFolder is { } folder ? new DesyncReportCollector(folder, _room?.RoomName, _logger) : null;
+
+    private DesyncReportCollector? _reports;
+
     /// <summary>Every tick confirmed so far; null before the match starts.</summary>
     internal ConfirmedTickStore? History => _history;
 
@@ -127,6 +132,12 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
                 break;
             case LockstepMessageType.Resend:
                 HandleResend(member, data, now);
+                break;
+            case LockstepMessageType.DesyncReport:
+                if (Reports?.Take(member.ActorNumber, data) == false)
+                {
+                    Bad(member, "sent a desync report that was not asked for, or a malformed one", now);
+                }
                 break;
             default:
                 Bad(member, "sent a message of an unknown type", now);
@@ -366,6 +377,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
             mismatch[5] = 2;
             LockstepWire.WriteInt(mismatch, 6, reference);
             LockstepWire.WriteInt(mismatch, 10, member.ActorNumber);
+            Reports?.Expect(tick);
             foreach (var other in _members.Values)
             {
                 if (other.Joined)

@@ -18,12 +18,15 @@ public enum LockstepMessageType : byte
     /// <summary>Client: asks for a range of confirmed ticks again.</summary>
     Resend = 5,
 
+    /// <summary>Client: a chunk of its desync report of a mismatching tick (<see cref="DesyncReportWire"/>).</summary>
+    DesyncReport = 6,
+
     /// <summary>Relay: the client's slot and the match's clock.</summary>
     Seat = 16,
 
     /// <summary>Relay: confirmed ticks, stamped with the relay's clock.</summary>
     Confirmations = 17,
 
-    /// <summary>Relay: the peers' checksums of a tick differ.</summary>
+    /// <summary>Relay: the peers' checksums of a tick differ; every client answers with its desync report.</summary>
     Mismatch = 18,
 }

@@ -116,11 +116,11 @@ public sealed class Input
         _ => throw new ArgumentException($"No input axis is named '{name}'.", nameof(name)),
     };
 
-    public bool GetButton(string name) => ButtonReadable(name) && (GetKey(ButtonKey(name)) || Gamepads.NamedSource?.GetButton(ButtonPad(name)) == true);
+    public bool GetButton(string name) => !ButtonClaimed(name) && ((!IsKeyboardClaimed && GetKey(ButtonKey(name))) || Gamepads.NamedSource?.GetButton(ButtonPad(name)) == true);
 
-    public bool GetButtonDown(string name) => ButtonReadable(name) && (GetKeyDown(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonDown(ButtonPad(name)) == true);
+    public bool GetButtonDown(string name) => !ButtonClaimed(name) && ((!IsKeyboardClaimed && GetKeyDown(ButtonKey(name))) || Gamepads.NamedSource?.GetButtonDown(ButtonPad(name)) == true);
 
-    public bool GetButtonUp(string name) => ButtonReadable(name) && (GetKeyUp(ButtonKey(name)) || Gamepads.NamedSource?.GetButtonUp(ButtonPad(name)) == true);
+    public bool GetButtonUp(string name) => !ButtonClaimed(name) && ((!IsKeyboardClaimed && GetKeyUp(ButtonKey(name))) || Gamepads.NamedSource?.GetButtonUp(ButtonPad(name)) == true);
 
     internal void BeginFrame(IPlatform platform, float unscaledDelta)
     {
@@ -210,7 +210,8 @@ public sealed class Input
         return dpad != 0f ? dpad : pad.GetAxis(stick);
     }
 
-    private bool ButtonReadable(string name) => !IsKeyboardClaimed && !(name == CANCEL && _cancelClaimed);
+    // A focused text field takes the keys, not the pad: B still goes back from a name being typed.
+    private bool ButtonClaimed(string name) => name == CANCEL && _cancelClaimed;
 
     private float RawHorizontal() => Direction(Key.Left, Key.A, Key.Right, Key.D);
 

@@ -7,6 +7,7 @@ using Darvok.Client.Tests.Support;
 using Darvok.Client.UI.Dialogs;
 using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Match;
+using Darvok.Client.UI.Menu;
 
 namespace Darvok.Client.Tests.Online;
 
@@ -42,6 +43,69 @@ public sealed class MenuMatchmakingTests
         // The room is lost under the lobby (not left through its button): the screen it opened over comes back.
         menu.Hub.Matchmaking.Leave();
         menu.Until(() => !lobby.IsOpen && select.IsOpen, other);
+    }
+
+    [Fact]
+    public void From_the_main_menu_a_map_click_reaches_the_lobby_and_its_countdown_runs_on_both_clients_into_the_match()
+    {
+        using var servers = new OnlineServers();
+        using var menu = new MenuClient(servers);
+        using var other = menu.Connect(new OnlinePlayer(servers.Configuration(), "bob"));
+        var ui = menu.UI;
+        var main = ui.Get<UIMainMenuView>()!;
+        Assert.True(main.IsOpen);
+
+        MenuDriver.Click(menu.Client, main.MultiplayerButton!.RectTransform);
+        var select = ui.Get<UISelectGameView>()!;
+        Assert.True(select.IsOpen);
+        MenuDriver.Click(menu.Client, select.MapButtons[1].RectTransform);
+        var lobby = ui.Get<UIMatchLobbyView>()!;
+        menu.Until(() => lobby.IsOpen, other);
+        Assert.Equal([lobby.Name], ui.Views.Where(v => v.IsOpen).Select(v => v.Name));
+        var stage = menu.Client.Engine.Scenes.ActiveScene.FindObjectOfType<Darvok.Client.Showroom.ShowroomStage>()!;
+        Assert.Equal(1, stage.Robots.Count(r => r.IsShown));
+
+        // The second client joins: the leader's count steps the room's shared value, which both clients read.
+        var startedGames = new List<string>();
+        var service = MenuDriver.ActiveRoot(menu.Client).Matchmaking!;
+        var start = service.StartGame!;
+        service.StartGame = (info, race) =>
+        {
+            startedGames.Add(race?.SceneName ?? "");
+            start(info, race);
+        };
+        other.Record.Car = Darvok.Client.Core.Global.Settings.Car.DefaultCar;
+        other.Matchmaking.QuickPlayMap(1);
+        var seenByOther = new List<int>();
+        var seenOnScreen = new List<string>();
+        var robotsShown = 0;
+        menu.Until(() =>
+        {
+            if (lobby.IsOpen && lobby.PlayersInfo[1].Object.ActiveSelf && lobby.PlayersInfo[1].Nickname!.Text == "nick-bob")
+            {
+                robotsShown = Math.Max(robotsShown, stage.Robots.Count(r => r.IsShown));
+            }
+            if (other.Hub.Matchmaking.CurrentMatch is { IsInRoom: true, HasStarted: false } theirs && (seenByOther.Count == 0 || seenByOther[^1] != theirs.Laps))
+            {
+                seenByOther.Add(theirs.Laps);
+            }
+            if (lobby.IsOpen && lobby.StartGameCount!.Object.ActiveInHierarchy && (seenOnScreen.Count == 0 || seenOnScreen[^1] != lobby.StartGameCount.Text))
+            {
+                seenOnScreen.Add(lobby.StartGameCount.Text);
+            }
+            return startedGames.Count == 1 && other.Started.Count == 1;
+        }, other);
+
+        Assert.Equal(2, robotsShown);
+        // The other client reads the leader's count from the room (how many steps it catches depends on when it joined).
+        var seen = string.Join(", ", seenByOther);
+        Assert.True(seenByOther.Count > 0 && seenByOther[^1] == 0, "The other client saw the count as " + seen);
+        Assert.True(seenByOther.SequenceEqual(seenByOther.OrderByDescending(l => l)), "The other client saw the count go up: " + seen);
+        Assert.True(seenOnScreen.Any(t => t.Contains("<size=60>0</size>")), "The lobby showed " + string.Join(" | ", seenOnScreen));
+        Assert.Equal(other.Started[0].Info.RuntimeConfig!.Map, service.LastGameInfo!.RuntimeConfig!.Map);
+        // The start loads the map's match scene on the menu's client.
+        Assert.False(string.IsNullOrEmpty(startedGames[0]));
+        menu.Until(() => menu.Client.Engine.Scenes.ActiveScene.Name == startedGames[0], other);
     }
 
     [Fact]

@@ -47,6 +47,9 @@ public class MenuScreenshotTests
         main.OnGarageButton();
         client.Step(150);
         Shoot(client, folder, "garage");
+        // The showroom's 3D robot is drawn in its slot, in the first slot's body tint.
+        var robot = (Showroom.ShowroomRobot)ui.Garage!.Preview!.Model;
+        AssertTintIn(Path.Combine(folder, "garage.png"), robot.Slot.ScreenRect, Darvok.Client.Content.Art.ArtPalette.Slot(0));
         ui.Get<UIGarageView>()!.CloseWithBack();
 
         main.OnSettings();
@@ -83,6 +86,15 @@ public class MenuScreenshotTests
         var lobby = ui.Open<UIMatchLobbyView>()!;
         client.Step(20);
         Shoot(client, folder, "lobby");
+        // A full room: the showroom's whole row, each robot in its own dress and slot tint, the last two in the top rarities.
+        for (var i = 2; i < 8; i++)
+        {
+            var dress = new NFTData { id = "full-" + i, b = i % 3, e = i % 2, eC = i % 3, hr = (i + 1) % 2, hrC = (i + 1) % 3, ha = i % 2, haC = (i + 2) % 3, f = i / 2 % 2, fC = i % 3, bp = i % 2, bpC = i % 4, rarity = i - 1 };
+            match.PlayerList.Add(new MenuRoomPlayer("p" + i, "Pilot" + i, "Fighter", SignedInPlayer.Encode(dress), IsLocal: false));
+        }
+        client.Step(20);
+        Shoot(client, folder, "lobby-full");
+        Assert.Equal(8, client.Engine.Scenes.ActiveScene.FindObjectOfType<Showroom.ShowroomStage>()!.Robots.Count(r => r.IsShown));
         matchmaking.CurrentMatch = null;
         match.IsConnected = false;
         client.Step();
@@ -97,6 +109,25 @@ public class MenuScreenshotTests
         main.OnHelpButton();
         client.Step(20);
         Shoot(client, folder, "help");
+    }
+
+    private static void AssertTintIn(string path, Runtime.Mathematics.Rect rect, Runtime.Mathematics.Color tint)
+    {
+        var image = PngImage.Load(path);
+        var (tr, tg, tb) = ((int)(tint.R * 255), (int)(tint.G * 255), (int)(tint.B * 255));
+        var (tinted, samples) = (0, 0);
+        for (var y = (int)rect.Y; y < (int)rect.YMax; y += 2)
+        {
+            for (var x = (int)rect.X; x < (int)rect.XMax; x += 2)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                // Lit, the tint is brighter or darker but keeps its hue: near it in proportion.
+                tinted += Math.Abs(r * tg - g * tr) + Math.Abs(g * tb - b * tg) < 255 * 60 && r + g + b > 150 ? 1 : 0;
+                samples++;
+            }
+        }
+        // The body fills about a sixth of the slot; the plate and the backdrop have other hues.
+        Assert.True(tinted > samples / 10, $"The showroom robot is not drawn in its slot {rect}: {tinted} of {samples} sampled pixels in its tint.");
     }
 
     private static void Shoot(ClientHarness client, string folder, string name)

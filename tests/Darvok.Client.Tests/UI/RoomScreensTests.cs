@@ -113,4 +113,33 @@ public class RoomScreensTests
         client.Step();
         Assert.False(lobby.IsOpen);
     }
+
+    [Fact]
+    public void Leaving_through_the_lobbys_button_lands_on_the_main_menu_alone()
+    {
+        using var client = new ClientHarness(firstScene: SceneNames.MENU);
+        var main = MenuDriver.PassGuestStartup(client);
+        var ui = MenuDriver.UI(client);
+        var match = new FakeMatch { Laps = 1 };
+        match.PlayerList.Add(new MenuRoomPlayer("me", "Me", "Fighter", "", IsLocal: true));
+        var matchmaking = new FakeMatchmaking { CurrentMatch = match };
+        ui.Matchmaking = matchmaking;
+        var select = ui.Open<UISelectGameView>()!;
+        main.Close();
+        select.Close();
+        var lobby = ui.OpenWithBackView<UIMatchLobbyView>(select)!;
+        client.Step();
+
+        MenuDriver.Click(client, lobby.CloseButton!.RectTransform);
+        var dialog = ui.Get<Client.UI.Dialogs.UIYesNoDialogView>()!;
+        Assert.True(dialog.IsOpen);
+        MenuDriver.Click(client, dialog.YesButton!.RectTransform);
+        client.Step();
+
+        Assert.Contains("Leave", matchmaking.Calls);
+        Assert.False(lobby.IsOpen);
+        Assert.True(main.IsOpen);
+        Assert.False(select.IsOpen);
+        Assert.Equal([main], ui.Views.Where(v => v.IsOpen));
+    }
 }

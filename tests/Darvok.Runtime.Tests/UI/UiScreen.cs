@@ -78,6 +78,15 @@ internal sealed class UiScreen : IDisposable
         Frame();
     }
 
+    /// <summary>Presses a button of pad 0 for one frame, then releases it for one.</summary>
+    public void TapPad(GamepadButton button)
+    {
+        Input.PressGamepadButton(0, button);
+        Frame();
+        Input.ReleaseGamepadButton(0, button);
+        Frame();
+    }
+
     /// <summary>Screen pixel of a canvas point (canvas units from the lower left).</summary>
     public Vector2 Screen(Vector2 canvasPoint)
     {

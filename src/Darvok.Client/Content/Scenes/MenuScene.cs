@@ -30,6 +30,7 @@ public static class MenuScene
         RoomScreens.Lobby(root, ShowroomLayer.LOBBY_SLOTS);
         DialogScreens.Help(root);
         DialogScreens.Settings(root);
+        UI.Replays.ReplaysScreen.Build(root);
         GarageScreens.LevelUp(root);
         DialogScreens.Nickname(root);
         RoomScreens.Notification(root);

@@ -167,7 +167,15 @@ public abstract class GameUI : GameService, IBackHandler
     }
 
     /// <summary>Hands a back press to the handlers; true when one consumed it.</summary>
-    public bool HandleBackAction() => _backActions.Dispatch();
+    public bool HandleBackAction()
+    {
+        if (!_backActions.Dispatch())
+        {
+            return false;
+        }
+        OnBackActionHandled();
+        return true;
+    }
 
     protected sealed override void OnInitialize()
     {
@@ -266,4 +274,9 @@ public abstract class GameUI : GameService, IBackHandler
     }
 
     protected virtual bool OnBackAction() => false;
+
+    /// <summary>Called after a view took a back press (it may have closed itself).</summary>
+    protected virtual void OnBackActionHandled()
+    {
+    }
 }

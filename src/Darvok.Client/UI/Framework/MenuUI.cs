@@ -101,6 +101,22 @@ public class MenuUI : GameUI
 
     protected override void OnTickInternal() => _binding?.Tick();
 
+    /// <summary>
+    /// A back press never leaves the menu without a screen: the first character editor, say, has nothing below it
+    /// to return to, so closing it lands on the main menu as its DONE would.
+    /// </summary>
+    protected override void OnBackActionHandled()
+    {
+        foreach (var view in Views)
+        {
+            if (view.IsOpen)
+            {
+                return;
+            }
+        }
+        OnpenDefaultView();
+    }
+
     protected override void OnActivate()
     {
         if (_startInEditor)

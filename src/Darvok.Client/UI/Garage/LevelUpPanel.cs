@@ -61,5 +61,15 @@ public sealed class LevelUpPanel : UIView
 
     protected override void OnOpen() => Closed = false;
 
+    /// <summary>Back is the player closing the panel, as its button is.</summary>
+    protected override bool OnBackAction()
+    {
+        if (IsInteractable)
+        {
+            ClosePanel();
+        }
+        return true;
+    }
+
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -23,6 +23,7 @@ public sealed class UIMatchLobbyView : UICloseView
     private readonly StringBuilder _text = new(256);
     private IMenuMatch? _match;
     private Routine? _countdown;
+    private int _shownRoom;
 
     public UIPlayer[] PlayersInfo { get; set; } = [];
 
@@ -174,6 +175,7 @@ public sealed class UIMatchLobbyView : UICloseView
         (GameUI as MenuUI)?.Garage?.HideCar();
         StartedCount = false;
         StoppedAutoPlay = false;
+        _shownRoom = RoomSignature(_match);
         OnRoomChanged();
         TimeWaiting = 0;
         WaitingGameCount?.Object.SetActive(true);
@@ -193,6 +195,14 @@ public sealed class UIMatchLobbyView : UICloseView
         {
             Close();
             return;
+        }
+        // The room as it was last shown: an entry, a leave, a changed character or a changed room property
+        // (the count's shared value among them) refreshes the slots and the details.
+        var room = RoomSignature(match);
+        if (room != _shownRoom)
+        {
+            _shownRoom = room;
+            OnRoomChanged();
         }
         TimeWaiting += Time.DeltaTime;
         var elapsed = (int)TimeWaiting;
@@ -226,6 +236,28 @@ public sealed class UIMatchLobbyView : UICloseView
             close.Interactable = false;
         }
         StartGameCount.SetTextSafe(string.Format(CultureInfo.InvariantCulture, "Start in:\n <size=60>{0}</size>", match.Laps));
+    }
+
+    private static int RoomSignature(IMenuMatch match)
+    {
+        var hash = new HashCode();
+        hash.Add(match.DisplayName);
+        hash.Add(match.AI);
+        hash.Add(match.Laps);
+        hash.Add(match.ExpectedPlayers);
+        foreach (var map in match.Maps)
+        {
+            hash.Add(map);
+        }
+        var players = match.Players;
+        foreach (var player in players)
+        {
+            hash.Add(player.UserId);
+            hash.Add(player.Nickname);
+            hash.Add(player.Car);
+            hash.Add(player.NftId);
+        }
+        return HashCode.Combine(players.Count, hash.ToHashCode());
     }
 
     private void StopCountdown()
@@ -263,6 +295,9 @@ public sealed class UIMatchLobbyView : UICloseView
         Matchmaking?.Leave();
         if (GameUI is MenuUI menu)
         {
+            // The reset has put the player on the main menu; reopening the screen the lobby came from as well
+            // would leave two screens open over each other.
+            BackView = null;
             menu.ResetViews();
         }
         base.OnCloseButton();

@@ -22,11 +22,14 @@ public sealed class UIChangeNicknameView : UICloseView, IDelayBlurView
 
     public int DelayFrames => (Context?.Player?.Nickname.Length ?? 0) == 0 ? 2 : 0;
 
+    /// <summary>A first name is asked for with no way out: back is taken and goes nowhere, not to the screens below.</summary>
+    public bool IsNameRequired { get; private set; }
+
     public void SetData(string caption, bool nameRequired)
     {
         Caption.SetTextSafe(caption);
         CloseButton?.Object.SetActive(!nameRequired);
-        CanHandleBackAction = !nameRequired;
+        IsNameRequired = nameRequired;
     }
 
     public void OnConfirmButton()
@@ -70,6 +73,8 @@ public sealed class UIChangeNicknameView : UICloseView, IDelayBlurView
         NameInput?.OnValueChanged.RemoveListener(OnEdited);
         base.OnDeinitialize();
     }
+
+    protected override bool OnBackAction() => IsNameRequired || base.OnBackAction();
 
     protected override void OnOpen()
     {

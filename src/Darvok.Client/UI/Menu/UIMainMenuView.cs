@@ -86,7 +86,15 @@ public sealed class UIMainMenuView : UIView
 
     public void OnSettings() => OpenWithBackView<UISettingsView>();
 
-    public void OnMultiplayerButton() => OpenWithBackView<UISelectGameView>();
+    /// <summary>
+    /// Opens map selection in place of the main menu (it comes back with back): the lobby that a map's quick play
+    /// opens has no backdrop of its own, and the main menu's buttons would show through it.
+    /// </summary>
+    public void OnMultiplayerButton()
+    {
+        OpenWithBackView<UISelectGameView>();
+        Close();
+    }
 
     /// <summary>The campaign is not playable yet; the button is there and does nothing.</summary>
     public void OnCampaignButton()

@@ -3,15 +3,15 @@ using Darvok.Runtime.UI.Events;
 
 namespace Darvok.Runtime.UI.Controls;
 
-/// <summary>How keyboard navigation picks the next control: by reading order for Tab, by direction for the arrows.</summary>
+/// <summary>How keyboard and pad navigation pick the next control, among those not covered: by reading order for Tab, by direction for the arrows.</summary>
 internal static class Navigation
 {
-    public static Selectable? NextInReadingOrder(IReadOnlyList<Selectable> all, Selectable? current, bool backwards)
+    public static Selectable? NextInReadingOrder(EventSystem events, Selectable? current, bool backwards)
     {
         var candidates = new List<Selectable>();
-        foreach (var selectable in all)
+        foreach (var selectable in events.Selectables)
         {
-            if (selectable.IsNavigable || selectable == current)
+            if (selectable == current || events.IsReachable(selectable))
             {
                 candidates.Add(selectable);
             }
@@ -33,7 +33,7 @@ internal static class Navigation
             var next = index < 0
                 ? candidates[backwards ? candidates.Count - step : step - 1]
                 : candidates[((index + (backwards ? -step : step)) % candidates.Count + candidates.Count) % candidates.Count];
-            if (next != current && next.IsNavigable)
+            if (next != current)
             {
                 return next;
             }
@@ -41,7 +41,7 @@ internal static class Navigation
         return null;
     }
 
-    public static Selectable? InDirection(IReadOnlyList<Selectable> all, Selectable from, MoveDirection direction)
+    public static Selectable? InDirection(EventSystem events, Selectable from, MoveDirection direction)
     {
         var origin = from.RectTransform.ScreenRect.Center;
         var axis = direction switch
@@ -53,9 +53,9 @@ internal static class Navigation
         };
         Selectable? best = null;
         var bestScore = 0f;
-        foreach (var candidate in all)
+        foreach (var candidate in events.Selectables)
         {
-            if (candidate == from || !candidate.IsNavigable)
+            if (candidate == from || !events.IsReachable(candidate))
             {
                 continue;
             }

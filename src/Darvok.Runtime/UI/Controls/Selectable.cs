@@ -28,9 +28,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
                 return;
             }
             _interactable = value;
-            if (!value && IsAttached && EventSystem.CurrentSelected == Object)
+            if (!value && IsAttached)
             {
-                EventSystem.SetSelected(null);
+                EventSystem.LoseSelection(Object);
             }
             ApplyState(instant: true);
         }
@@ -92,7 +92,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     /// <summary>The control an arrow key leads to from here, or none.</summary>
-    public Selectable? FindSelectable(MoveDirection direction) => Navigation.InDirection(EventSystem.Selectables, this, direction);
+    public Selectable? FindSelectable(MoveDirection direction) => Navigation.InDirection(EventSystem, this, direction);
 
     public virtual void OnPointerEnter(PointerEventData eventData) => IsPointerInside = true;
 
@@ -135,9 +135,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         EventSystem.RemoveSelectable(this);
         IsPointerInside = false;
         IsPointerDown = false;
-        if (HasSelection && EventSystem.CurrentSelected == Object)
+        if (HasSelection)
         {
-            EventSystem.SetSelected(null);
+            EventSystem.LoseSelection(Object);
         }
         HasSelection = false;
         if (TargetGraphic is not null)

@@ -49,7 +49,7 @@ public sealed partial class EventSystem
         var submit = pad.GetButtonDown(GamepadButton.A);
         if (_selected is null)
         {
-            if ((move is not null || submit) && Navigation.NextInReadingOrder(_selectables, null, backwards: false) is { } first)
+            if ((move is not null || submit) && Navigation.NextInReadingOrder(this, null, backwards: false) is { } first)
             {
                 SetSelected(first.Object);
             }

@@ -81,6 +81,11 @@ public sealed partial class EventSystem : IOverlayLayer
         var previous = _selected;
         _selected = target;
         _selectedByPointer = false;
+        if (target is not null)
+        {
+            _restorePending = false;
+            Remember(target);
+        }
         if (previous is not null && previous.IsAlive)
         {
             Send(previous, _base, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
@@ -107,10 +112,7 @@ public sealed partial class EventSystem : IOverlayLayer
 
     public void HandleInput(Input input)
     {
-        if (_selected is not null && (!_selected.IsAlive || !_selected.ActiveInHierarchy))
-        {
-            SetSelected(null);
-        }
+        KeepSelectionReachable();
         ProcessPointer(input);
         ProcessKeyboard(input);
         ProcessGamepad(input);
@@ -281,6 +283,7 @@ public sealed partial class EventSystem : IOverlayLayer
         {
             selectable = null;
         }
+        _restorePending = false;
         SetSelected(selectable);
         _selectedByPointer = selectable is not null;
     }
@@ -378,7 +381,7 @@ public sealed partial class EventSystem : IOverlayLayer
         if (input.GetKeyDown(Key.Tab))
         {
             var backwards = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            var next = Navigation.NextInReadingOrder(_selectables, _selected?.GetComponent<Selectable>(), backwards);
+            var next = Navigation.NextInReadingOrder(this, _selected?.GetComponent<Selectable>(), backwards);
             if (next is not null)
             {
                 SetSelected(next.Object);

@@ -87,7 +87,7 @@ internal static class GarageScreens
 
         var parts = UIFactory.Panel(rect, "Parts").RectTransform;
         parts.Place(new(1, 1), new(-60, -150), new(700, 760), new(1, 1));
-        view.BodyBtn = Group(parts, 0, "BODY", CharacterParts.BODIES, j => CharacterParts.Bodies[j], j => "");
+        view.BodyBtn = Group(parts, 0, "BODY", CharacterParts.BODIES, j => CharacterParts.BodyTint, j => ((char)('A' + j)).ToString());
         var kinds = new[] { "EARS", "HAIR", "HANDS", "FEET", "BACKPACK" };
         var groups = new NftSelectButton[kinds.Length][];
         for (var k = 0; k < kinds.Length; k++)
@@ -153,12 +153,15 @@ internal static class GarageScreens
         {
             var rect = UIFactory.Rect(parts, $"{caption} {j}");
             rect.Place(new(0, 1), new(32 + j * 80, y - 36), new(68, 64), new(0, 1));
-            var image = UIFactory.Filled(rect, colour(j));
+            var swatch = colour(j);
+            var image = UIFactory.Filled(rect, swatch);
             var button = rect.Object.AddComponent<UIButton>();
             button.TargetGraphic = image;
             button.Colors = UITheme.ControlColors;
             button.HoverScale = UITheme.HOVER_SCALE;
-            UIFactory.Text(rect, "Shape", shape(j), UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter, UITheme.AccentText).RectTransform.Stretch();
+            // Dark letters on light swatches, light ones on dark swatches.
+            var light = 0.3f * swatch.R + 0.59f * swatch.G + 0.11f * swatch.B > 0.45f;
+            UIFactory.Text(rect, "Shape", shape(j), UITheme.BODY_SIZE, FontStyle.Bold, TextAnchor.MiddleCenter, light ? UITheme.AccentText : UITheme.Text).RectTransform.Stretch();
             var marker = UIFactory.Rect(rect, "Selected");
             marker.Place(new(0.5f, 0), new(0, -14), new(48, 6), new(0.5f, 0));
             var select = rect.Object.AddComponent<NftSelectButton>();

@@ -21,7 +21,7 @@ internal static class MainMenuScreen
         tagline.RectTransform.Place(new(0, 1), new(166, -290), new(900, 56), new(0, 1));
 
         var column = UIFactory.Rect(rect, "Buttons");
-        column.Place(new(0, 0.5f), new(160, -100), new(440, 6 * (UITheme.BUTTON_HEIGHT + UITheme.UNIT * 2)), new(0, 0.5f));
+        column.Place(new(0, 0.5f), new(160, -100), new(440, 7 * (UITheme.BUTTON_HEIGHT + UITheme.UNIT * 2)), new(0, 0.5f));
         view.PlayButton = ColumnButton(column, 0, "Play", "PLAY", UIButtonStyle.Primary);
         view.MultiplayerButton = ColumnButton(column, 1, "Multiplayer", "MULTIPLAYER", UIButtonStyle.Secondary);
         view.GarageButton = ColumnButton(column, 2, "Garage", "GARAGE", UIButtonStyle.Secondary);
@@ -29,7 +29,8 @@ internal static class MainMenuScreen
         // Not playable yet: drawn disabled so nobody waits for it to do something.
         view.CampaignButton.Interactable = false;
         view.SettingsButton = ColumnButton(column, 4, "Settings", "SETTINGS", UIButtonStyle.Secondary);
-        view.ExitButton = ColumnButton(column, 5, "Exit", "EXIT", UIButtonStyle.Secondary);
+        ColumnButton(column, 5, "Replays", "REPLAYS", UIButtonStyle.Secondary).OnClick.AddListener(() => view.OpenWithBackView<UI.Replays.UIReplaysView>());
+        view.ExitButton = ColumnButton(column, 6, "Exit", "EXIT", UIButtonStyle.Secondary);
 
         var wallet = UIFactory.Panel(rect, "Wallet Card").RectTransform;
         wallet.Place(new(1, 1), new(-120, -120), new(560, 230), new(1, 1));

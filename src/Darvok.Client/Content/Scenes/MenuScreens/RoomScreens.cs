@@ -108,19 +108,31 @@ internal static class RoomScreens
         match.Maps = MenuContent.Maps;
         match.AISetups = MenuContent.AISetups;
         match.NameText = Line(panel, "Name", 0, UITheme.HEADER_SIZE, FontStyle.Bold, UITheme.Accent);
-        match.PlayerCount = Line(panel, "Players", 1);
-        match.Race = Line(panel, "Map", 2);
-        match.AI = Line(panel, "AI", 3);
-        match.Laps = Line(panel, "Laps", 4);
-        match.State = Line(panel, "State", 5);
+        // Each value under its caption: a bare "3" or "Normal" says nothing about what it is.
+        match.PlayerCount = Captioned(panel, "Players", 1);
+        match.Race = Captioned(panel, "Map", 2);
+        match.AI = Captioned(panel, "AI", 3);
+        match.Laps = Captioned(panel, "Laps", 4);
+        match.State = Captioned(panel, "State", 5);
         match.MatchFee = Line(panel, "Fee", 6);
         return match;
+    }
+
+    private static Label Captioned(RectTransform panel, string caption, int row)
+    {
+        UIFactory.Text(panel, caption + " Caption", caption, UITheme.SMALL_SIZE, FontStyle.Regular, TextAnchor.MiddleLeft, UITheme.MutedText)
+            .RectTransform.Place(new(0, 1), new(28, RowY(row)), new(150, 36), new(0, 1));
+        var label = Line(panel, caption, row);
+        label.RectTransform.Place(new(0, 1), new(180, RowY(row)), new(350, 36), new(0, 1));
+        return label;
     }
 
     private static Label Line(RectTransform panel, string name, int row, float size = UITheme.BODY_SIZE, FontStyle style = FontStyle.Regular, Runtime.Mathematics.Color? colour = null)
     {
         var label = UIFactory.Text(panel, name, "", size, style, TextAnchor.MiddleLeft, colour ?? UITheme.Text);
-        label.RectTransform.Place(new(0, 1), new(28, -24 - row * 40 - (row > 0 ? 16 : 0)), new(500, row == 0 ? 52 : 36), new(0, 1));
+        label.RectTransform.Place(new(0, 1), new(28, RowY(row)), new(500, row == 0 ? 52 : 36), new(0, 1));
         return label;
     }
+
+    private static float RowY(int row) => -24 - row * 40 - (row > 0 ? 16 : 0);
 }

@@ -14,14 +14,16 @@ internal static class ShowroomLayer
     {
         var layer = root.CreateChild("Showroom");
         layer.Stretch();
-        var single = PlaceholderRobot.Build(layer, "Player Robot");
-        single.RectTransform!.Centered(-40, -20, 320, 480);
+        var stage = ShowroomStage.Build(root.Object.Scene, layer);
+        var single = stage.AddRobot(layer.CreateChild("Player Robot").Centered(-40, -20, 320, 480), 0);
         var row = new CarPreview[LOBBY_SLOTS];
         for (var i = 0; i < LOBBY_SLOTS; i++)
         {
-            var robot = PlaceholderRobot.Build(layer, "Lobby Robot " + i);
-            robot.RectTransform!.Centered((i - (LOBBY_SLOTS - 1) / 2f) * 210, -150, 320, 480);
-            robot.RectTransform!.LocalScale = new System.Numerics.Vector2(0.55f, 0.55f);
+            var slot = layer.CreateChild("Lobby Robot " + i).Centered((i - (LOBBY_SLOTS - 1) / 2f) * 210, -150, 176, 264);
+            var robot = stage.AddRobot(slot, i);
+            // The lobby's player labels name the row; turned a little, the row shows the robots' sides too.
+            robot.NameShown = false;
+            robot.SetTurn(-20);
             row[i] = new CarPreview(robot, cars);
         }
         var garage = layer.Object.AddComponent<Garage>();
