@@ -165,12 +165,12 @@ public partial class OnlinePlayTests
             await player.WaitForLog("Pressed \"LEAVE\"", TimeSpan.FromSeconds(120));
             Assert.True(await DesktopProcess.WaitUntil(() => ProfileLine().Matches(player.Log).Count >= 2, Step), player.Tail());
             // Both saw the back end's result rows (the leader's report answered, the other's request) before leaving.
-            Assert.Contains("\"lstResult\":[{", player.Log, StringComparison.Ordinal);
-            Assert.DoesNotContain("result did not come", player.Log, StringComparison.Ordinal);
-            Assert.DoesNotContain("checksums differ", player.Log, StringComparison.Ordinal);
+            Assert.True(player.Log.Contains("\"lstResult\":[{", StringComparison.Ordinal), "No result rows.\n" + player.Tail());
+            Assert.False(player.Log.Contains("result did not come", StringComparison.Ordinal), "Left without the result.\n" + player.Tail());
+            Assert.False(player.Log.Contains("checksums differ", StringComparison.Ordinal), "The peers drifted apart.\n" + player.Tail());
             tickets.Add(int.Parse(ProfileLine().Matches(player.Log)[^1].Groups[1].Value, CultureInfo.InvariantCulture));
         }
-        Assert.Equal(TicketsAfter, tickets.Order());
+        Assert.True(TicketsAfter.SequenceEqual(tickets.Order()), $"Tickets {string.Join(", ", tickets)}.\n{leader.Tail()}\n{other.Tail()}");
         await other.Stop(Step);
         Assert.True(other.ExitCode == 0, other.Tail());
         Assert.Contains("scene: Menu", other.Output);

@@ -129,6 +129,12 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
             return;
         }
         Backend ??= Hub.Backend;
+        if (Backend is { IsSignedIn: false })
+        {
+            // Before sign-in (the connect scene) the services would refuse a player without a session token; the
+            // menu's matchmaking connects once the player is signed in.
+            return;
+        }
         _isRunning = true;
         var configuration = Hub.Configuration;
         var region = Region();

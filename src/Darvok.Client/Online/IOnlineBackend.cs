@@ -18,6 +18,9 @@ public interface IOnlineBackend
     /// </summary>
     string WalletId { get; }
 
+    /// <summary>Whether a sign-in succeeded (the login data is there).</summary>
+    bool IsSignedIn { get; }
+
     /// <summary>Whether the signed-in wallet owns the character <paramref name="nftId"/> (the sign-in's character list).</summary>
     bool OwnsCharacter(string nftId);
 

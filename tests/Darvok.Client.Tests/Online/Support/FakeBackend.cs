@@ -8,6 +8,7 @@ internal sealed class FakeBackend : IOnlineBackend
 {
     public string SessionToken { get; set; } = "";
     public string WalletId { get; set; } = "";
+    public bool IsSignedIn { get; set; } = true;
     public List<string> OwnedCharacters { get; } = [];
     public bool OwnsCharacter(string nftId) => OwnedCharacters.Contains(nftId);
     public bool CanPlayRanked { get; set; } = true;
