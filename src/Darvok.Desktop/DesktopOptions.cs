@@ -19,8 +19,12 @@ internal sealed record DesktopOptions
           --bridge URL        the wallet bridge the pairing goes through
           --realtime HOST:PORT  the realtime (rooms and matches) server
           --chat HOST:PORT    the chat server
-          --press LABEL       headless: press the button labelled LABEL as soon as it is shown (tests)
-          --until-scene NAME  stop once scene NAME is active (with --frames: at most N frames)
+          --press LABEL       press the button labelled (or named) LABEL as soon as it is shown; given again,
+                              the presses follow one another; LABEL@SCENE only in scene SCENE (tests; in a
+                              room's results a press waits for the tickets)
+          --room-players N    with --press: presses wait while the room holds fewer than N players
+          --screenshots DIR   with --press, in a window: save the screen before each press into DIR
+          --until-scene NAME  stop once scene NAME is active after every press (with --frames: at most N frames)
 
         Without any service address (options, DARVOK_ environment variables or darvok.json in or beside
         the data folder) the game runs the services itself on loopback, or uses those another instance runs
@@ -28,8 +32,8 @@ internal sealed record DesktopOptions
           --offline           play a match at once, alone against bots, without any service
           --map NAME          with --offline: the map (default Courtyard)
           --bots N            with --offline: bots beside you, 0 to 29 (default 7)
-          --match-seconds N   with --offline: a shorter match of N seconds of play (1 to 600)
-          --autopilot         with --offline: a bot plays your robot too (demos)
+          --match-seconds N   a shorter match of N seconds of play (1 to 600; online, every player must ask the same)
+          --autopilot         a bot plays your robot too (demos, tests)
           --replay FILE       watch a saved match record (pause, speed, seek, free camera)
         """;
 
@@ -53,7 +57,12 @@ internal sealed record DesktopOptions
 
     public string? Chat { get; init; }
 
-    public string? Press { get; init; }
+    /// <summary>The labels of the buttons to press, in order.</summary>
+    public IReadOnlyList<string> Presses { get; init; } = [];
+
+    public int RoomPlayers { get; init; }
+
+    public string? Screenshots { get; init; }
 
     public string? UntilScene { get; init; }
     public bool Offline { get; init; }
@@ -118,7 +127,18 @@ internal sealed record DesktopOptions
                     options = options with { Chat = HostAndPort(Value(args, ref i, argument), argument) };
                     break;
                 case "--press":
-                    options = options with { Press = Value(args, ref i, argument) };
+                    options = options with { Presses = [.. options.Presses, Value(args, ref i, argument)] };
+                    break;
+                case "--room-players":
+                    var roomText = Value(args, ref i, argument);
+                    if (!int.TryParse(roomText, out var roomPlayers) || roomPlayers is < 1 or > 30)
+                    {
+                        throw new UsageException($"--room-players: '{roomText}' is not a whole number from 1 to 30");
+                    }
+                    options = options with { RoomPlayers = roomPlayers };
+                    break;
+                case "--screenshots":
+                    options = options with { Screenshots = Value(args, ref i, argument) };
                     break;
                 case "--until-scene":
                     options = options with { UntilScene = Value(args, ref i, argument) };
@@ -138,7 +158,7 @@ internal sealed record DesktopOptions
                     options = options with { Bots = count, _botsGiven = true };
                     break;
                 case "--autopilot":
-                    options = options with { Autopilot = true, _botsGiven = true };
+                    options = options with { Autopilot = true };
                     break;
                 case "--match-seconds":
                     var secondsText = Value(args, ref i, argument);
@@ -146,7 +166,7 @@ internal sealed record DesktopOptions
                     {
                         throw new UsageException($"--match-seconds: '{secondsText}' is not a whole number from 1 to 600");
                     }
-                    options = options with { MatchSeconds = seconds, _mapGiven = options._mapGiven, _botsGiven = true };
+                    options = options with { MatchSeconds = seconds };
                     break;
                 case "--replay":
                     options = options with { Replay = Value(args, ref i, argument) };
@@ -157,7 +177,7 @@ internal sealed record DesktopOptions
         }
         if ((options._mapGiven || options._botsGiven) && !options.Offline)
         {
-            throw new UsageException($"{(options._mapGiven ? "--map" : options.MatchSeconds is not null ? "--match-seconds" : options.Autopilot ? "--autopilot" : "--bots")} needs --offline");
+            throw new UsageException($"{(options._mapGiven ? "--map" : "--bots")} needs --offline");
         }
         if (options.Offline && options.Scene is not null)
         {
@@ -179,9 +199,13 @@ internal sealed record DesktopOptions
         {
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         }
-        if (options.Press is not null && !options.Headless)
+        if (options.Presses.Count == 0 && (options.RoomPlayers > 0 || options.Screenshots is not null))
         {
-            throw new UsageException("--press needs --headless");
+            throw new UsageException($"{(options.RoomPlayers > 0 ? "--room-players" : "--screenshots")} needs --press");
+        }
+        if (options.Screenshots is not null && options.Headless)
+        {
+            throw new UsageException("--screenshots needs a window; it cannot be used with --headless");
         }
         return options;
     }

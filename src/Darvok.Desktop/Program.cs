@@ -65,6 +65,13 @@ void Stop(PosixSignalContext signal)
 }
 using var log = new DesktopLog(engine.Device.DataFolder);
 
+// How often the datagram transports of this process (the client's and the embedded services') wake by themselves.
+if (int.TryParse(Environment.GetEnvironmentVariable("DARVOK_DATAGRAM_UPDATE_MS"), NumberStyles.None, CultureInfo.InvariantCulture, out var updateMilliseconds)
+    && updateMilliseconds is >= 1 and <= 100)
+{
+    Darvok.Networking.NetworkSettings.DefaultUpdateInterval = TimeSpan.FromMilliseconds(updateMilliseconds);
+}
+
 // Configured addresses are used as they are; without any, the local services start while the window and the content
 // load, and the connect scene waits for whatever of that start is left.
 var configured = ServiceConfiguration.Resolve(engine.Device.DataFolder, options);
@@ -89,26 +96,44 @@ else
             return null;
         }
     });
-    BackendClient.SettingsFactory = () =>
+    void WaitForLocalServices()
     {
         if (!localServices.Wait(TimeSpan.FromSeconds(60)))
         {
             Log.For("Services").Error("The local services did not start within a minute.");
         }
+    }
+    BackendClient.SettingsFactory = () =>
+    {
+        WaitForLocalServices();
         return BackendClientSettings.FromEnvironment();
     };
+    Darvok.Client.Core.Global.ServicesFactory = () => new Darvok.Client.Online.Services(() =>
+    {
+        WaitForLocalServices();
+        return Darvok.Client.Online.NetworkConfiguration.FromEnvironment();
+    });
 }
 
 var firstMenuFrame = new FirstMenuFrame(engine);
-if (options.Press is not null && engine.Platform is HeadlessPlatform headless)
+var tickets = new TicketWatch(engine);
+var presses = options.Presses.Count > 0
+    ? new ButtonPress(engine, engine.Platform as HeadlessPlatform, options.Presses, options.Screenshots is { } shots ? Path.GetFullPath(shots) : null, options.RoomPlayers)
+    : null;
+if (!options.Offline && (options.Autopilot || options.MatchSeconds is not null))
 {
-    _ = new ButtonPress(engine, headless, options.Press);
+    var content = options.MatchSeconds is { } seconds ? Darvok.Client.Session.OfflineMatch.WithMatchLength(seconds) : null;
+    Darvok.Client.Online.GameMatchmaking.PrepareStart = info =>
+    {
+        info.Autopilot = options.Autopilot;
+        info.Content = content ?? info.Content;
+    };
 }
 if (options.UntilScene is { } untilScene)
 {
     engine.Hooks.Register(FramePoint.EndOfFrame, options, () =>
     {
-        if (engine.Scenes.ActiveScene.Name == untilScene && engine.Scenes.ActiveScene.FindObjectOfType<Darvok.Client.Core.Menu>() is { IsActive: true })
+        if (presses is not { IsDone: false } && engine.Scenes.ActiveScene.Name == untilScene && engine.Scenes.ActiveScene.FindObjectOfType<Darvok.Client.Core.Menu>() is { IsActive: true })
         {
             engine.Quit();
         }
@@ -155,6 +180,10 @@ foreach (var line in MatchReport.Lines(engine))
 WriteTiming("startup_to_connect_ms", firstMenuFrame.ConnectMilliseconds);
 WriteTiming("startup_to_menu_ms", firstMenuFrame.Milliseconds);
 WriteTiming("local_wallet_to_menu_ms", firstMenuFrame.LocalWalletMilliseconds);
+if (tickets.Last is { } last)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tickets: {last}"));
+}
 // The client says goodbye to the services (the wallet session to the bridge) before they stop.
 engine.Shutdown();
 if (await localServices is { } services)

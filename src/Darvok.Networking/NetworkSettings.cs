@@ -21,6 +21,19 @@ public sealed class NetworkSettings
     /// <summary>Stream transport: unsent bytes per connection beyond which it is closed instead of blocking the sender.</summary>
     public int MaxPendingSendBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// The default of <see cref="UpdateInterval"/> for settings made in this process (a host of several endpoints sets
+    /// it once, before it makes them).
+    /// </summary>
+    public static TimeSpan DefaultUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>
+    /// Datagram transport: how often its own thread wakes to send what is queued, acknowledgements, resends and
+    /// keep-alives. Shorter answers sooner (a lockstep relay wants a few milliseconds); longer costs less CPU while
+    /// the link idles. From 1 ms to 100 ms.
+    /// </summary>
+    public TimeSpan UpdateInterval { get; set; } = DefaultUpdateInterval;
+
     /// <summary>Listeners: connections beyond this are refused.</summary>
     public int MaxConnections { get; set; } = 10_000;
 
@@ -37,6 +50,10 @@ public sealed class NetworkSettings
         if (PingInterval >= DisconnectTimeout)
         {
             throw new ArgumentOutOfRangeException(nameof(PingInterval), "PingInterval must be shorter than DisconnectTimeout, or idle links would time out.");
+        }
+        if (UpdateInterval < TimeSpan.FromMilliseconds(1) || UpdateInterval > TimeSpan.FromMilliseconds(100))
+        {
+            throw new ArgumentOutOfRangeException(nameof(UpdateInterval), UpdateInterval, "UpdateInterval must be from 1 ms to 100 ms.");
         }
         if (MaxConnections < 1 || MaxPendingSendBytes < MaxMessageSize)
         {

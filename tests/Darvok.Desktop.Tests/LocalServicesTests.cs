@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Darvok.Desktop.Tests;
 
@@ -32,10 +31,10 @@ public class LocalServicesTests
         // Quit withdrew the services file and closed the database: whole, with the new player and the starter grant.
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(folder)!, SERVICES_FILE)));
         var database = Path.Combine(folder, DATABASE_FILE);
-        Assert.Equal("ok", Query(database, "PRAGMA integrity_check"));
-        Assert.Equal("1", Query(database, "SELECT COUNT(*) FROM users"));
-        Assert.NotEqual("0", Query(database, "SELECT COUNT(*) FROM characters"));
-        Assert.NotEqual("0", Query(database, "SELECT game_ticket FROM users"));
+        Assert.Equal("ok", SqliteQuery.Scalar(database, "PRAGMA integrity_check"));
+        Assert.Equal("1", SqliteQuery.Scalar(database, "SELECT COUNT(*) FROM users"));
+        Assert.NotEqual("0", SqliteQuery.Scalar(database, "SELECT COUNT(*) FROM characters"));
+        Assert.NotEqual("0", SqliteQuery.Scalar(database, "SELECT game_ticket FROM users"));
     }
 
     [Fact]
@@ -74,8 +73,8 @@ public class LocalServicesTests
             Assert.Equal(0, running.ExitCode);
             Assert.False(File.Exists(servicesFile));
             var database = Path.Combine(first, DATABASE_FILE);
-            Assert.Equal("ok", Query(database, "PRAGMA integrity_check"));
-            Assert.Equal("1", Query(database, "SELECT COUNT(*) FROM users"));
+            Assert.Equal("ok", SqliteQuery.Scalar(database, "PRAGMA integrity_check"));
+            Assert.Equal("1", SqliteQuery.Scalar(database, "SELECT COUNT(*) FROM users"));
         }
         finally
         {
@@ -124,14 +123,5 @@ public class LocalServicesTests
         Assert.True(File.Exists(Path.Combine(folder, DATABASE_FILE)), "The instance did not start its own back end.");
         // Its own file replaced the stale one and was withdrawn at quit.
         Assert.False(File.Exists(servicesFile));
-    }
-
-    private static string Query(string database, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture)!;
     }
 }

@@ -101,6 +101,7 @@ public sealed partial class BackendClient
         {
             match.DisplayName = created.match_code;
             match.PublishProperties();
+            _log.Info($"Match {created.match_code} registered; the room shows its code.");
         }
     }
 

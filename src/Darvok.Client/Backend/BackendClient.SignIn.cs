@@ -159,6 +159,7 @@ public sealed partial class BackendClient
         DisconnectedFromServer?.Hide();
         SetState(ESignInState.SignedIn);
         _log.Info($"Signed in as user {user.id}.");
+        RememberLocalWallet(_localWalletPairing is not null);
         var menu = Global.Settings?.Scene.MainMenuScene is { Length: > 0 } name ? name : Content.SceneNames.MENU;
         Engine.Scenes.LoadScene(menu);
     }

@@ -1,3 +1,4 @@
+using Darvok.Client.Storage;
 using System.Collections;
 using Darvok.Client.Wallet;
 using Darvok.Runtime.Routines;
@@ -75,6 +76,35 @@ public sealed partial class BackendClient
         StateChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Set while the player signs in with the local wallet: its sessions live in this process only and cannot be saved,
+    /// so the next start pairs it again by itself, as a resumed session would sign in without a scan.
+    /// </summary>
+    public const string LOCAL_WALLET_KEY = "LocalWallet.SignIn";
+
+    /// <summary>Whether this start pairs the local wallet by itself: the last sign-in used it and it is offered.</summary>
+    private bool _repairLocalWallet = PersistentStorage.IsBound && PersistentStorage.GetBool(LOCAL_WALLET_KEY, false);
+
+    private static void RememberLocalWallet(bool used)
+    {
+        if (PersistentStorage.IsBound)
+        {
+            PersistentStorage.SetBool(LOCAL_WALLET_KEY, used, saveImmediately: true);
+        }
+    }
+
+    /// <summary>Pairs the local wallet again once the connect screen could offer it, when the last sign-in used it.</summary>
+    private void RepairLocalWallet()
+    {
+        if (_repairLocalWallet && OffersLocalWallet)
+        {
+            _repairLocalWallet = false;
+            _log.Info("Signing in again with the local wallet, as last time.");
+            PairLocalWallet();
+            LocalWalletPressedAt = null;
+        }
+    }
+
     /// <summary>When "Local wallet" was last pressed (the start-up timings read it); none before.</summary>
     public DateTime? LocalWalletPressedAt { get; private set; }
 
@@ -102,6 +132,9 @@ public sealed partial class BackendClient
     /// <summary>Ends the session; with <paramref name="waitForNewSession"/> a new pairing starts (once the old one is neither connecting nor connected).</summary>
     public void CloseSession(bool waitForNewSession)
     {
+        // Signed out on purpose: the next start waits for a choice again.
+        _repairLocalWallet = false;
+        RememberLocalWallet(false);
         var session = _session;
         if (session is null)
         {

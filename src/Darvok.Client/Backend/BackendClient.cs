@@ -108,7 +108,11 @@ public sealed partial class BackendClient : CoreBehaviour
         }
     }
 
-    protected override void Update() => _mainThread.Drain();
+    protected override void Update()
+    {
+        _mainThread.Drain();
+        RepairLocalWallet();
+    }
 
     protected override void OnDestroy()
     {

@@ -8,6 +8,12 @@ public sealed class BackendOnlineLink(BackendClient client) : IOnlineBackend
 {
     public string SessionToken => client.SessionToken ?? "";
 
+    public string WalletId => client.LoginData?.data?.wallet_id ?? "";
+
+    public bool IsSignedIn => client.LoginData?.data is not null;
+
+    public bool OwnsCharacter(string nftId) => client.LoginData?.data?.lstNft?.Any(character => character.nft_id == nftId) ?? false;
+
     public bool CanPlayRanked => client.LoginData?.data is not null && client.Session is { Connected: true, Accounts.Count: > 0 };
 
     public long GameTickets => client.LoginData?.data?.game_ticket ?? 0;

@@ -140,7 +140,7 @@ public sealed partial class GameMatchmaking
         ConnectedToMatch?.Invoke(match);
         Backend?.ResetMatchResult();
         var player = Player!();
-        var characters = Characters(player);
+        var characters = SignedInCharacters(player);
         var nftId = characters.Length > 0 ? characters[0].id : "";
         var request = match.Request;
         var firstRace = request.Races is { Length: > 0 } races ? races[0] : "";
@@ -195,6 +195,7 @@ public sealed partial class GameMatchmaking
         var runtime = match.Config?.RuntimeConfig ?? new RuntimeConfig();
         var online = new OnlineStartParameters(RuntimeConfig.ToByteArray(runtime), match.ExpectedPlayers, 1, SessionMode.Multiplayer, 0, Hub?.Network.Client);
         var info = new GameInfo { RuntimeConfig = runtime, RuntimePlayer = GetRuntimePlayer(), Online = online };
+        PrepareStart?.Invoke(info);
         LastGameInfo = info;
         match.Started -= _onStarted;
         MatchStarted?.Invoke(match);
@@ -262,4 +263,29 @@ public sealed partial class GameMatchmaking
 
     private static NFTData[] Characters(PlayerData player) =>
         JsonHelper.TryFromJson<NFTData>(player.NFT_ID, out var characters) ? characters : [];
+
+    /// <summary>
+    /// The record's characters made fit for the signed-in wallet, and stored so: a record made before sign-in holds the
+    /// default character, with no wallet and an id the back end does not know. The back end registers a player only
+    /// with a character the wallet owns (or the free one) and settles a report only by the players' wallets, so such a
+    /// character takes the wallet, and the free character's id unless the wallet owns its id.
+    /// </summary>
+    private NFTData[] SignedInCharacters(PlayerData player)
+    {
+        var characters = Characters(player);
+        var wallet = Backend?.WalletId ?? "";
+        if (wallet.Length == 0 || characters.Length == 0 || characters[0].walletId.Length > 0)
+        {
+            return characters;
+        }
+        var first = characters[0];
+        first.walletId = wallet;
+        if (!Backend!.OwnsCharacter(first.id))
+        {
+            first.id = FREE_CHARACTER_ID;
+        }
+        HubLog?.Warning(ELogGroup.Matchmaking, "The player's character had no wallet; it plays as {0} of {1}.", first.id, wallet);
+        player.NFT_ID = JsonHelper.ToJson(characters);
+        return characters;
+    }
 }

@@ -91,6 +91,15 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
     /// <summary>Takes the start data and loads the map's scene; by default through <see cref="Global"/> and its loader.</summary>
     public Action<GameInfo, RaceSetup?>? StartGame { get; set; }
 
+    /// <summary>The back end's id of the free character, which every wallet may play.</summary>
+    public const string FREE_CHARACTER_ID = "-1";
+
+    /// <summary>
+    /// Adjusts the start data of every room match before its scene loads, once per process (the desktop's autopilot
+    /// and short-match options; every player of the room must adjust the content alike).
+    /// </summary>
+    public static Action<GameInfo>? PrepareStart { get; set; }
+
     /// <summary>The start data of the last started match.</summary>
     public GameInfo? LastGameInfo { get; private set; }
 
@@ -120,10 +129,17 @@ public sealed partial class GameMatchmaking : GameService, IConnectionCallbacks,
             return;
         }
         Backend ??= Hub.Backend;
+        if (Backend is { IsSignedIn: false })
+        {
+            // Before sign-in (the connect scene) the services would refuse a player without a session token; the
+            // menu's matchmaking connects once the player is signed in.
+            return;
+        }
         _isRunning = true;
         var configuration = Hub.Configuration;
         var region = Region();
-        var userID = Player().UserID;
+        // Signed in, the player is its wallet to the services (the session token is checked against it).
+        var userID = Backend?.WalletId is { Length: > 0 } wallet ? wallet : Player().UserID;
         Hub.Network.Connect(configuration.RealtimeAppId, configuration.AppVersion, region, userID);
         Hub.Messages.Connect(configuration.ChatAppId, configuration.AppVersion, region, userID);
         _lobbyProperties.Clear();

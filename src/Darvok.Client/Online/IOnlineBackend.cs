@@ -12,6 +12,18 @@ public interface IOnlineBackend
     /// <summary>The back end's session token once signed in; empty before.</summary>
     string SessionToken { get; }
 
+    /// <summary>
+    /// The signed-in wallet (lower case), the name the services know the player by: a realtime server that checks
+    /// session tokens accepts a token only with the user it belongs to. Empty before sign-in.
+    /// </summary>
+    string WalletId { get; }
+
+    /// <summary>Whether a sign-in succeeded (the login data is there).</summary>
+    bool IsSignedIn { get; }
+
+    /// <summary>Whether the signed-in wallet owns the character <paramref name="nftId"/> (the sign-in's character list).</summary>
+    bool OwnsCharacter(string nftId);
+
     /// <summary>Signed in, and the wallet session has accounts.</summary>
     bool CanPlayRanked { get; }
 

@@ -43,21 +43,26 @@ public sealed record NetworkConfiguration
     public ConnectionTimings Timings { get; init; } = new();
 
     /// <summary>
-    /// The defaults with what the environment sets; a port that is not a number from 1 to 65535 keeps
-    /// its default, and a stream port left unset follows its datagram port (the hosts serve both on one number).
+    /// The defaults with what the settings set (by default the client's settings: the executable's over the
+    /// environment); a port that is not a number from 1 to 65535 keeps its default, and a stream port left unset
+    /// follows its datagram port (the hosts serve both on one number). A "host:port" address
+    /// (<see cref="Backend.ClientSettingsSource.REALTIME_ADDRESS_VARIABLE"/>, the command line's form) wins over
+    /// the separate host and port.
     /// </summary>
     public static NetworkConfiguration FromEnvironment(Func<string, string?>? read = null)
     {
-        read ??= Environment.GetEnvironmentVariable;
+        read ??= Backend.ClientSettingsSource.Read;
         var defaults = new NetworkConfiguration();
-        var realtimePort = Port(read(REALTIME_PORT_VARIABLE), defaults.RealtimeDatagramPort);
-        var chatPort = Port(read(CHAT_PORT_VARIABLE), defaults.ChatDatagramPort);
+        var (realtimeHost, realtimePort) = Address(read(Backend.ClientSettingsSource.REALTIME_ADDRESS_VARIABLE),
+            Text(read(REALTIME_HOST_VARIABLE), defaults.RealtimeHost), Port(read(REALTIME_PORT_VARIABLE), defaults.RealtimeDatagramPort));
+        var (chatHost, chatPort) = Address(read(Backend.ClientSettingsSource.CHAT_ADDRESS_VARIABLE),
+            Text(read(CHAT_HOST_VARIABLE), defaults.ChatHost), Port(read(CHAT_PORT_VARIABLE), defaults.ChatDatagramPort));
         return new NetworkConfiguration
         {
-            RealtimeHost = Text(read(REALTIME_HOST_VARIABLE), defaults.RealtimeHost),
+            RealtimeHost = realtimeHost,
             RealtimeDatagramPort = realtimePort,
             RealtimeStreamPort = Port(read(REALTIME_STREAM_PORT_VARIABLE), realtimePort),
-            ChatHost = Text(read(CHAT_HOST_VARIABLE), defaults.ChatHost),
+            ChatHost = chatHost,
             ChatDatagramPort = chatPort,
             ChatStreamPort = Port(read(CHAT_STREAM_PORT_VARIABLE), chatPort),
             RealtimeAppId = Text(read(REALTIME_APP_ID_VARIABLE), defaults.RealtimeAppId),
@@ -65,6 +70,19 @@ public sealed record NetworkConfiguration
             AppVersion = Text(read(APP_VERSION_VARIABLE), defaults.AppVersion),
             RelayPlugin = read(RELAY_PLUGIN_VARIABLE)?.Trim() ?? defaults.RelayPlugin,
         };
+    }
+
+    /// <summary>"host:port" split in two; anything else keeps the fallbacks.</summary>
+    private static (string Host, int Port) Address(string? value, string host, int port)
+    {
+        var text = value?.Trim() ?? "";
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0)
+        {
+            return (host, port);
+        }
+        var parsed = Port(text[(colon + 1)..], 0);
+        return parsed == 0 ? (host, port) : (text[..colon], parsed);
     }
 
     private static string Text(string? value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();

@@ -13,13 +13,23 @@ public sealed class Services : IServicesHub
 {
     private readonly List<IService> _services = new(8);
 
+    private readonly Func<NetworkConfiguration>? _configurationSource;
+    private NetworkConfiguration? _configuration;
+
     public Services(NetworkConfiguration? configuration = null, ServiceTime? time = null)
     {
-        Configuration = configuration ?? new NetworkConfiguration();
+        _configuration = configuration ?? new NetworkConfiguration();
         Time = time ?? new ServiceTime();
     }
 
-    public NetworkConfiguration Configuration { get; }
+    /// <summary>A hub whose addresses are read when first needed: the embedded services may still be starting when it is made.</summary>
+    public Services(Func<NetworkConfiguration> configuration, ServiceTime? time = null)
+    {
+        _configurationSource = configuration;
+        Time = time ?? new ServiceTime();
+    }
+
+    public NetworkConfiguration Configuration => _configuration ??= _configurationSource!();
 
     public ServiceTime Time { get; }
 

@@ -65,7 +65,7 @@ public static class OfflineMatch
     }
 
     /// <summary>The content with the match clock set to <paramref name="seconds"/>, for short matches.</summary>
-    private static GameContent WithMatchLength(int seconds)
+    public static GameContent WithMatchLength(int seconds)
     {
         var assets = GameContent.CreateAssets().Select(asset => asset is GamePlayData rules
             ? new GamePlayData { Guid = rules.Guid, Path = rules.Path, GameDuration = Fixed64.FromInt(seconds) }

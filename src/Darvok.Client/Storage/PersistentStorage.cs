@@ -15,6 +15,8 @@ public static class PersistentStorage
     private static PreferenceStore? _store;
 
     /// <summary>The store in use; start-up binds the engine's.</summary>
+    public static bool IsBound => _store is not null;
+
     public static PreferenceStore Store => _store ?? throw new InvalidOperationException("No preference store is bound yet.");
 
     public static void Bind(PreferenceStore store)

@@ -12,7 +12,6 @@ namespace Darvok.Networking.Datagram;
 /// </summary>
 internal sealed class DatagramHost
 {
-    private const int UPDATE_MILLISECONDS = 5;
     private const int RECONNECT_DELAY_MILLISECONDS = 250;
 
     private readonly NetworkEndpoint _endpoint;
@@ -30,7 +29,7 @@ internal sealed class DatagramHost
         {
             UnsyncedEvents = true,
             AutoRecycle = false,
-            UpdateTime = UPDATE_MILLISECONDS,
+            UpdateTime = (int)Math.Max(1, Settings.UpdateInterval.TotalMilliseconds),
             PingInterval = (int)Settings.PingInterval.TotalMilliseconds,
             DisconnectTimeout = (int)Settings.DisconnectTimeout.TotalMilliseconds,
             ReconnectDelay = RECONNECT_DELAY_MILLISECONDS,

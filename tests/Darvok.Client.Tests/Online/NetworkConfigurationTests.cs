@@ -29,4 +29,22 @@ public sealed class NetworkConfigurationTests
         Assert.Equal("Relay2", configuration.RelayPlugin);
         Assert.Equal(Network.TIMEOUT_RECONNECT, configuration.Timings.Reconnect);
     }
+
+    [Fact]
+    public void A_host_and_port_address_as_the_desktop_resolves_it_wins_over_the_separate_host_and_port()
+    {
+        var settings = new Dictionary<string, string>
+        {
+            [Darvok.Client.Backend.ClientSettingsSource.REALTIME_ADDRESS_VARIABLE] = "game.example:7000",
+            [NetworkConfiguration.REALTIME_HOST_VARIABLE] = "10.0.0.5",
+            [NetworkConfiguration.REALTIME_PORT_VARIABLE] = "6000",
+            [Darvok.Client.Backend.ClientSettingsSource.CHAT_ADDRESS_VARIABLE] = "chat.example:not-a-port",
+            [NetworkConfiguration.CHAT_STREAM_PORT_VARIABLE] = "7101",
+        };
+
+        var configuration = NetworkConfiguration.FromEnvironment(settings.GetValueOrDefault);
+
+        Assert.Equal(("game.example", 7000, 7000), (configuration.RealtimeHost, configuration.RealtimeDatagramPort, configuration.RealtimeStreamPort));
+        Assert.Equal(("127.0.0.1", 5057, 7101), (configuration.ChatHost, configuration.ChatDatagramPort, configuration.ChatStreamPort));
+    }
 }

@@ -78,9 +78,11 @@ public sealed class UISelectGameView : UICloseView
             Status.SetTextSafe(READ_FAILED);
         }
         var busy = GameUI is MenuUI { Matchmaking.IsBusy: true };
+        // While the fee list is on its way a quick play could not check the fee and would do nothing.
+        var feesPending = _request is not null && !_answered;
         foreach (var button in MapButtons)
         {
-            button.Interactable = !busy;
+            button.Interactable = !busy && !feesPending;
         }
     }
 

@@ -7,6 +7,10 @@ namespace Darvok.Client.Tests.Online.Support;
 internal sealed class FakeBackend : IOnlineBackend
 {
     public string SessionToken { get; set; } = "";
+    public string WalletId { get; set; } = "";
+    public bool IsSignedIn { get; set; } = true;
+    public List<string> OwnedCharacters { get; } = [];
+    public bool OwnsCharacter(string nftId) => OwnedCharacters.Contains(nftId);
     public bool CanPlayRanked { get; set; } = true;
     public long GameTickets { get; set; } = 10;
     public string? TicketFee { get; set; } = "1";
