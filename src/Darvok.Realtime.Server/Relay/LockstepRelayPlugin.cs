@@ -49,6 +49,8 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private bool _blockOpen;
     private int _batchRelayTick;
     private int _batchFirstTick;
+    private long _lastServed = -1;
+    private bool _holdDeadlines;
 
     private readonly List<LockstepRelayPlugin> _open;
 
@@ -94,6 +96,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
 
     public void OnMessage(int actorNumber, ReadOnlySpan<byte> data, ChannelKind channel)
     {
+        NoteStall();
         _statistics.Received(data.Length);
         var member = Member(actorNumber);
         if (member.CutOff)
@@ -134,7 +137,31 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         }
     }
 
-    public void OnTick(long nowMilliseconds) => Advance();
+    public void OnTick(long nowMilliseconds)
+    {
+        // The server's loop takes in everything queued before its tick: a stall is over.
+        _holdDeadlines = false;
+        _lastServed = Now;
+        Advance();
+    }
+
+    /// <summary>
+    /// A message that comes after the server's loop was held up (the host was busy) has others
+    /// queued behind it that arrived in time: the ticks whose deadline passed meanwhile wait for
+    /// the loop's tick, when the queue has been taken in, rather than being confirmed with
+    /// repeats of records that are there, only not read yet.
+    /// </summary>
+    private void NoteStall()
+    {
+        long now = Now;
+        if (_core != null && _lastServed >= 0 && now - _lastServed > StallTicks)
+        {
+            _holdDeadlines = true;
+        }
+        _lastServed = now;
+    }
+
+    private long StallTicks => (_core?.Settings.ToleranceTicks ?? 0) * TimeSpan.TicksPerSecond / Math.Max(1, _core?.Settings.UpdateRate ?? 1) + TimeSpan.TicksPerMillisecond * 5;
 
     public void OnRoomClosed()
     {
@@ -389,16 +416,14 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         {
             return;
         }
-        // A short gap goes the way the confirmations go, at once; the client asks again if it is lost.
-        // A long range (a client catching up) goes reliably.
+        // A short gap goes the way the confirmations go as well, at once. It goes reliably in any
+        // case: a sequenced datagram that the next confirmation overtakes on a jittery link is
+        // dropped as old, and every tick after the gap waits on it for the client's next ask.
         if (to - from < SHORT_RESEND_TICKS && _options.ConfirmationChannel == ChannelKind.UnreliableSequenced)
         {
             SendRange(member, from, to, ChannelKind.UnreliableSequenced, LockstepWire.MAX_DATAGRAM_BYTES, _core!.ClockTick(now));
         }
-        else
-        {
-            SendRange(member, from, to, ChannelKind.ReliableOrdered, RELIABLE_MESSAGE_BYTES, _core!.ClockTick(now));
-        }
+        SendRange(member, from, to, ChannelKind.ReliableOrdered, RELIABLE_MESSAGE_BYTES, _core!.ClockTick(now));
     }
 
     private void Advance()
@@ -407,7 +432,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         {
             return;
         }
-        _core.Advance(Now, this);
+        _core.Advance(Now, this, deadlines: !_holdDeadlines);
     }
 
     void ILockstepRelaySink.OnBatchStart(int relayTick)
