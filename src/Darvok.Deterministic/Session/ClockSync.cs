@@ -133,9 +133,11 @@ internal sealed class ClockSync
                 OwnSentLateOnTime++;
             }
         }
-        // What a record sent late says of the clock is how early it would have come had the host
-        // sent it on time: the clock was where it should be, the frame was not.
-        long lead = (leadTicks ?? MISSED_LEAD_TICKS) * _tickCost + delay - _sentShift[sent];
+        // A frame rate's own lateness (a few ticks per frame at most) is the clock's to make up for
+        // by running ahead; beyond that the host stalled, and a record it held back says how early
+        // it would have come had the host not: the clock was where it should be, the frame was not.
+        long stalled = System.Math.Max(0, delay - JUMP_TICKS * _tickCost);
+        long lead = (leadTicks ?? MISSED_LEAD_TICKS) * _tickCost + stalled - _sentShift[sent];
         int i = Index(tick, WINDOW_TICKS);
         if (_sampleTick[i] != tick || lead < _sampleLead[i])
         {

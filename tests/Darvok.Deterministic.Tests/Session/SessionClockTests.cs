@@ -85,10 +85,7 @@ public class SessionClockTests
         runner.Ticks(30);
         Assert.Equal(Enumerable.Range(1, 22), transport.SentInput.Select(s => s.Tick));
 
-        for (int tick = 1; tick <= 30; tick++)
-        {
-            transport.ConfirmTick(tick, Array.Empty<byte>(), Array.Empty<byte>());
-        }
+        ConfirmEmpty(transport, through: 30);
         for (int i = 0; i < 8; i++)
         {
             runner.Update(TimeSpan.Zero);
@@ -128,10 +125,7 @@ public class SessionClockTests
         var runner = Sessions.Start(transport, window: 10, maxTicksPerUpdate: 8);
         runner.Ticks(30);
         Assert.Equal(10, runner.PredictedFrame.Number);
-        for (int tick = 1; tick <= 30; tick++)
-        {
-            transport.ConfirmTick(tick, Array.Empty<byte>(), Array.Empty<byte>());
-        }
+        ConfirmEmpty(transport, through: 30);
         var seen = new List<(int Verified, int Predicted)>();
         for (int i = 0; i < 4; i++)
         {
@@ -139,6 +133,15 @@ public class SessionClockTests
             seen.Add((runner.VerifiedFrame.Number, runner.PredictedFrame.Number));
         }
         Assert.Equal(new[] { (18, 18), (26, 26), (30, 30), (30, 30) }, seen);
+    }
+
+    /// <summary>Confirms both slots of ticks 1 to <paramref name="through"/> with empty records.</summary>
+    private static void ConfirmEmpty(ManualTransport transport, int through)
+    {
+        for (int tick = 1; tick <= through; tick++)
+        {
+            transport.ConfirmTick(tick, Array.Empty<byte>(), Array.Empty<byte>());
+        }
     }
 
     [Fact]
