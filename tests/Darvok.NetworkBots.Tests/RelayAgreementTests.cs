@@ -59,7 +59,7 @@ public sealed class RelayAgreementTests(ITestOutputHelper output)
                 int onSchedule = runner.OwnInputsConfirmed - runner.OwnInputsSentLate;
                 int onScheduleOnTime = runner.OwnInputsOnTime - runner.OwnInputsSentLateOnTime;
                 Assert.True(onScheduleOnTime >= 0.99 * onSchedule, $"{bot.UserId}: {OnTime(runner)}");
-                Assert.True(runner.OwnInputsOnTime >= 0.9 * runner.OwnInputsConfirmed, $"{bot.UserId}: {OnTime(runner)}");
+                Assert.True(runner.OwnInputsOnTime >= 0.95 * runner.OwnInputsConfirmed, $"{bot.UserId}: {OnTime(runner)}");
             }
             Assert.All(proxies, proxy => Assert.True(proxy.Dropped > 0, "the links lost nothing"));
         }

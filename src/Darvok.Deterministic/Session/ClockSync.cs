@@ -28,7 +28,7 @@ internal sealed class ClockSync
 
     /// <summary>
     /// A record that went out more than this many ticks after its clock tick was sent late by its
-    /// host (a frame that came late), not by the clock: no sooner clock would have sent it sooner.
+    /// host (a frame that came late), not held back by the clock.
     /// </summary>
     public const int SENT_LATE_TICKS = 1;
 

@@ -21,7 +21,8 @@ public sealed partial class SessionRunner
     /// </summary>
     /// <remarks>
     /// The clock never runs more than the prediction window ahead of the verified tick; while it
-    /// waits there, real time keeps counting and local input keeps going out on time. Time owed after a stall is caught up at most
+    /// waits there, real time keeps counting and local input keeps going out when due. Time owed
+    /// after a stall is caught up at most
     /// <see cref="SessionStartParameters.MaxTicksPerUpdate"/> ticks per call, so a frame never
     /// freezes on a long catch-up; the owed time is capped at the input buffer's length. Over a
     /// relay, the clock runs a few percent faster or slower than real time (or jumps forward) to

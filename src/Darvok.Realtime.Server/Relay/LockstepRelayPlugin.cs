@@ -27,7 +27,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
 {
     private const int RELIABLE_MESSAGE_BYTES = 16 * 1024;
 
-    /// <summary>Resends of up to this many ticks go on the confirmations' own channel.</summary>
+    /// <summary>Resends of up to this many ticks go on the confirmations' own channel too.</summary>
     private const int SHORT_RESEND_TICKS = 16;
 
     private readonly LockstepRelayOptions _options;
@@ -51,6 +51,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private int _batchFirstTick;
     private long _lastServed = -1;
     private bool _holdDeadlines;
+    private long _holdSince;
 
     private readonly List<LockstepRelayPlugin> _open;
 
@@ -149,19 +150,26 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     /// A message that comes after the server's loop was held up (the host was busy) has others
     /// queued behind it that arrived in time: the ticks whose deadline passed meanwhile wait for
     /// the loop's tick, when the queue has been taken in, rather than being confirmed with
-    /// repeats of records that are there, only not read yet.
+    /// repeats of records that are there, only not read yet. A loop that never gets through its
+    /// queue holds them no longer than one more stall's time.
     /// </summary>
     private void NoteStall()
     {
         long now = Now;
-        if (_core != null && _lastServed >= 0 && now - _lastServed > StallTicks)
+        if (_core != null && _lastServed >= 0 && now - _lastServed > StallTime)
         {
             _holdDeadlines = true;
+            _holdSince = now;
+        }
+        else if (_holdDeadlines && now - _holdSince > StallTime)
+        {
+            _holdDeadlines = false;
         }
         _lastServed = now;
     }
 
-    private long StallTicks => (_core?.Settings.ToleranceTicks ?? 0) * TimeSpan.TicksPerSecond / Math.Max(1, _core?.Settings.UpdateRate ?? 1) + TimeSpan.TicksPerMillisecond * 5;
+    /// <summary>A gap in the loop's visits longer than the tolerance (and a little slack) is a stall.</summary>
+    private long StallTime => _core!.Settings.ToleranceTicks * TimeSpan.TicksPerSecond / _core.Settings.UpdateRate + 5 * TimeSpan.TicksPerMillisecond;
 
     public void OnRoomClosed()
     {
