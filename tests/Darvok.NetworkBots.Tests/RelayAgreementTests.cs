@@ -9,6 +9,11 @@ namespace Darvok.NetworkBots.Tests;
 [Collection(nameof(RelayAgreementTests))]
 public sealed class RelayAgreementTests(ITestOutputHelper output)
 {
+    private static string OnTime(Darvok.Deterministic.Session.SessionRunner runner) =>
+        $"{runner.OwnInputsOnTime} of {runner.OwnInputsConfirmed} own records confirmed as sent; of the "
+        + $"{runner.OwnInputsConfirmed - runner.OwnInputsSentLate} sent on schedule {runner.OwnInputsOnTime - runner.OwnInputsSentLateOnTime}, "
+        + $"of the {runner.OwnInputsSentLate} the host sent late {runner.OwnInputsSentLateOnTime}";
+
     [Fact]
     public void Four_bots_agree_for_a_whole_minute_at_100_ms_with_jitter_and_loss()
     {
@@ -40,14 +45,21 @@ public sealed class RelayAgreementTests(ITestOutputHelper output)
             foreach (var bot in match.Bots)
             {
                 var runner = bot.Runner!;
+                output.WriteLine($"{bot.UserId}: {OnTime(runner)}; longest send delay {runner.MaxInputSendDelay.TotalMilliseconds:0} ms");
+            }
+            foreach (var bot in match.Bots)
+            {
+                var runner = bot.Runner!;
                 Assert.True(runner.OwnInputsConfirmed >= plan.MaxTicks, $"{bot.UserId}: only {runner.OwnInputsConfirmed} own records confirmed");
-                // Four bots in one test process re-simulate every misprediction of a real match (up to
-                // the 60-tick window) beside the rest of the suite's test processes; a bot whose host
-                // falls behind misses the relay with a run of records, which is the host, not the link.
-                // The floor still fails the feedback loop it guards against (a few per cent or none on
-                // time); the share itself is printed above for the record.
-                Assert.True(runner.OwnInputsOnTime >= 0.95 * runner.OwnInputsConfirmed,
-                    $"{bot.UserId}: {runner.OwnInputsOnTime} of {runner.OwnInputsConfirmed} own records confirmed as sent");
+                // Four bots and a relay in one test process share the host with the rest of the
+                // suite: a record the host sent late against its own clock (its frame came late)
+                // is the host's, not the link's or the relay's, and counts apart. What was sent on
+                // time must make it; the overall share still fails a clock that falls behind and
+                // stays behind, which leaves few records or none on time.
+                int onSchedule = runner.OwnInputsConfirmed - runner.OwnInputsSentLate;
+                int onScheduleOnTime = runner.OwnInputsOnTime - runner.OwnInputsSentLateOnTime;
+                Assert.True(onScheduleOnTime >= 0.99 * onSchedule, $"{bot.UserId}: {OnTime(runner)}");
+                Assert.True(runner.OwnInputsOnTime >= 0.95 * runner.OwnInputsConfirmed, $"{bot.UserId}: {OnTime(runner)}");
             }
             Assert.All(proxies, proxy => Assert.True(proxy.Dropped > 0, "the links lost nothing"));
         }

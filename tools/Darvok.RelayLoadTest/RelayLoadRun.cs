@@ -34,10 +34,13 @@ internal static class RelayLoadRun
         bool start = false;
         TimeSpan cpuAtStart = TimeSpan.Zero;
         var playing = Stopwatch.StartNew();
-        using var workers = new Barrier(threads);
+        // How long each pass over a thread's clients took while the matches played: a pass longer
+        // than a tick delays sends and receipts on the clients' side, not the relay's.
+        var passes = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
         var loops = Enumerable.Range(0, threads).Select(w => new Thread(() =>
         {
             var mine = all.Where((_, i) => i % threads == w).ToArray();
+            long previous = 0;
             while (!cancel.IsCancellationRequested && deadline.Elapsed < limit && !mine.All(c => c.IsDone))
             {
                 bool go = Volatile.Read(ref start);
@@ -48,6 +51,12 @@ internal static class RelayLoadRun
                         client.Step(go);
                     }
                 }
+                long now = Stopwatch.GetTimestamp();
+                if (go && previous != 0)
+                {
+                    passes[w].Add((now - previous) * 1000.0 / Stopwatch.Frequency);
+                }
+                previous = go ? now : 0;
                 Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = $"relay load {w}" }).ToArray();
@@ -113,6 +122,8 @@ internal static class RelayLoadRun
         output.WriteLine($"bytes_per_client_per_second: up {bytesUp / seconds / clients:0}, down {bytesDown / seconds / clients:0} (relay payload; {messagesUp / seconds / clients:0} and {messagesDown / seconds / clients:0} messages per second)");
         output.WriteLine($"relay_added_ms (last send of a tick to a client's receipt of its confirmation): p50 {Quantile(added, 0.5)}, p90 {Quantile(added, 0.9)}, p99 {Quantile(added, 0.99)}, p99.9 {Quantile(added, 0.999)}, max {(added.Count == 0 ? "-" : F(added[^1]))}");
         output.WriteLine($"own_send_to_confirmation_ms: p50 {Quantile(perClient, 0.5)}, p99 {Quantile(perClient, 0.99)}, max {(perClient.Count == 0 ? "-" : F(perClient[^1]))}");
+        var pass = passes.SelectMany(p => p).Order().ToList();
+        output.WriteLine($"client_pass_ms (one thread's round over its clients, sleep included): p50 {Quantile(pass, 0.5)}, p99 {Quantile(pass, 0.99)}, max {(pass.Count == 0 ? "-" : F(pass[^1]))}; {threads} threads");
         int late = added.Count(v => v > oneTick);
         output.WriteLine($"confirmations_later_than_one_tick: {late} of {added.Count} ({F(100.0 * late / Math.Max(1, added.Count))} %); unconfirmed: {unconfirmed}");
         foreach (var client in all)

@@ -26,10 +26,17 @@ internal sealed class ClockSync
     /// <summary>Behind by more than this many ticks, the clock jumps forward instead of speeding up.</summary>
     private const int JUMP_TICKS = 4;
 
+    /// <summary>
+    /// A record that went out more than this many ticks after its clock tick was sent late by its
+    /// host (a frame that came late), not held back by the clock.
+    /// </summary>
+    public const int SENT_LATE_TICKS = 1;
+
     private readonly long _tickCost;
     private readonly int[] _sentTick;
     private readonly long[] _sentShift;
     private readonly long[] _sentAt;
+    private readonly long[] _sentLate;
     private readonly int[] _sampleTick;
     private readonly long[] _sampleLead;
     private int _newestSample = int.MinValue;
@@ -46,6 +53,7 @@ internal sealed class ClockSync
         Array.Fill(_sentTick, int.MinValue);
         _sentShift = new long[rows];
         _sentAt = new long[rows];
+        _sentLate = new long[rows];
         _sampleTick = new int[WINDOW_TICKS];
         Array.Fill(_sampleTick, int.MinValue);
         _sampleLead = new long[WINDOW_TICKS];
@@ -58,6 +66,14 @@ internal sealed class ClockSync
     public int OwnConfirmed { get; private set; }
 
     public int OwnOnTime { get; private set; }
+
+    /// <summary>Of <see cref="OwnConfirmed"/>, the records sent more than <see cref="SENT_LATE_TICKS"/> after their clock tick, and how many of those were on time still.</summary>
+    public int OwnSentLate { get; private set; }
+
+    public int OwnSentLateOnTime { get; private set; }
+
+    /// <summary>The most clock units an own record went out after its clock tick.</summary>
+    public long MaxSendDelay { get; private set; }
 
     /// <summary>The newest clock stamp of the relay; meaningful once <see cref="HasRelayClock"/>.</summary>
     public int RelayTick => _stampTick;
@@ -73,13 +89,19 @@ internal sealed class ClockSync
     /// <summary>The average of the clock's lead over the relay's clock, in clock units.</summary>
     public long AverageLead => LeadSamples == 0 ? 0 : _leadSum / LeadSamples;
 
-    /// <summary>Records when the input of a tick went out, and how far the clock was steered then.</summary>
-    public void Sent(int tick, long position)
+    /// <summary>
+    /// Records when the input of a tick went out, how far the clock was steered then, and how long
+    /// after the clock passed the tick's sending point it went out (<paramref name="delay"/>, in
+    /// clock units: the real time a late frame of the host kept it back).
+    /// </summary>
+    public void Sent(int tick, long position, long delay = 0)
     {
         int i = Index(tick, _sentTick.Length);
         _sentTick[i] = tick;
         _sentShift[i] = Shift;
         _sentAt[i] = position;
+        _sentLate[i] = delay;
+        MaxSendDelay = System.Math.Max(MaxSendDelay, delay);
     }
 
     public void RelayClock(int relayTick, long position)
@@ -102,7 +124,20 @@ internal sealed class ClockSync
         {
             return;
         }
-        long lead = (leadTicks ?? MISSED_LEAD_TICKS) * _tickCost - _sentShift[sent];
+        long delay = _sentLate[sent];
+        if (delay > SENT_LATE_TICKS * _tickCost)
+        {
+            OwnSentLate++;
+            if (leadTicks != null)
+            {
+                OwnSentLateOnTime++;
+            }
+        }
+        // A frame rate's own lateness (a few ticks per frame at most) is the clock's to make up for
+        // by running ahead; beyond that the host stalled, and a record it held back says how early
+        // it would have come had the host not: the clock was where it should be, the frame was not.
+        long stalled = System.Math.Max(0, delay - JUMP_TICKS * _tickCost);
+        long lead = (leadTicks ?? MISSED_LEAD_TICKS) * _tickCost + stalled - _sentShift[sent];
         int i = Index(tick, WINDOW_TICKS);
         if (_sampleTick[i] != tick || lead < _sampleLead[i])
         {

@@ -9,6 +9,8 @@ public sealed partial class SessionRunner
     private long _clockRemainder;
     private int _clockTick;
     private long _realTime;
+    private long _movedByTime;
+    private long _movedByJump;
     private bool _updating;
 
     /// <summary>
@@ -19,7 +21,8 @@ public sealed partial class SessionRunner
     /// </summary>
     /// <remarks>
     /// The clock never runs more than the prediction window ahead of the verified tick; while it
-    /// waits there, real time keeps counting. Time owed after a stall is caught up at most
+    /// waits there, real time keeps counting and local input keeps going out when due. Time owed
+    /// after a stall is caught up at most
     /// <see cref="SessionStartParameters.MaxTicksPerUpdate"/> ticks per call, so a frame never
     /// freezes on a long catch-up; the owed time is capped at the input buffer's length. Over a
     /// relay, the clock runs a few percent faster or slower than real time (or jumps forward) to
@@ -67,8 +70,12 @@ public sealed partial class SessionRunner
             if (_clockTick + _inputDelay > _lastInputTick)
             {
                 _lastInputTick = _clockTick + _inputDelay;
-                SendLocalInput(_lastInputTick, poll: true);
+                SendLocalInput(_lastInputTick, poll: true, SendDelay(0));
             }
+        }
+        if (_clockTick >= _verified.Number + _maxPrediction)
+        {
+            SendAheadOfHeldClock();
         }
 
         if (steps > 0)
@@ -83,10 +90,35 @@ public sealed partial class SessionRunner
     private void MoveClock(long nominal)
     {
         var (ratePermille, jump) = _sync.Steer();
-        long units = nominal + nominal * ratePermille / 1000 + jump;
+        _movedByTime = nominal + nominal * ratePermille / 1000;
+        _movedByJump = jump;
         long before = _clockRemainder;
-        _clockRemainder = System.Math.Min(_clockRemainder + units, _maxClockBacklog);
+        _clockRemainder = System.Math.Min(_clockRemainder + _movedByTime + jump, _maxClockBacklog);
         // Time cut off at the backlog's cap is lost to the clock as well.
         _sync.Steered(_clockRemainder - before - nominal);
+    }
+
+    /// <summary>
+    /// How long ago, in clock units, the clock passed the tick it has just stepped to: the part of
+    /// this update's real time that lies beyond it. A jump counts as taken now, after the time.
+    /// </summary>
+    private long SendDelay(int ticksAhead) => System.Math.Clamp(_clockRemainder - ticksAhead * _tickCost - _movedByJump, 0, _movedByTime);
+
+    /// <summary>
+    /// While the clock waits at the prediction window for confirmations held up on the way, the
+    /// local input of the ticks it owes still goes out when due: the relay confirms on its own
+    /// clock, and input that waited with this one's would reach it too late and be repeated. How
+    /// far ahead stays bounded (two windows past the verified tick), inside the input buffer.
+    /// </summary>
+    private void SendAheadOfHeldClock()
+    {
+        int owed = (int)System.Math.Min(_clockRemainder / _tickCost, int.MaxValue);
+        int due = _clockTick + _inputDelay + owed;
+        int limit = _verified.Number + System.Math.Min(2 * _maxPrediction + _inputDelay, _inputs.Rows - 1);
+        while (_lastInputTick < due && _lastInputTick < limit)
+        {
+            _lastInputTick++;
+            SendLocalInput(_lastInputTick, poll: true, SendDelay(_lastInputTick - _clockTick - _inputDelay));
+        }
     }
 }

@@ -48,10 +48,13 @@ public sealed partial class SessionRunner
         }
     }
 
-    /// <summary>Polls (or, inside the input delay, leaves empty) each local slot's record for a tick, keeps it for prediction and sends it.</summary>
-    private void SendLocalInput(int tick, bool poll)
+    /// <summary>
+    /// Polls (or, inside the input delay, leaves empty) each local slot's record for a tick, keeps
+    /// it for prediction and sends it; <paramref name="delay"/> is how long after its clock tick it goes out.
+    /// </summary>
+    private void SendLocalInput(int tick, bool poll, long delay = 0)
     {
-        _sync.Sent(tick, ClockPosition);
+        _sync.Sent(tick, ClockPosition, delay);
         foreach (var slot in _localPlayers)
         {
             int length = poll ? PollLocalInput(slot, tick) : 0;

@@ -24,6 +24,17 @@ public sealed partial class SessionRunner
     /// <summary>Of <see cref="OwnInputsConfirmed"/>, those the relay confirmed as sent rather than repeating an older record.</summary>
     public int OwnInputsOnTime => _sync.OwnOnTime;
 
+    /// <summary>
+    /// Of <see cref="OwnInputsConfirmed"/>, the records this host sent more than a tick after the
+    /// clock's time for them (its frames came late), and how many of those were on time still.
+    /// </summary>
+    public int OwnInputsSentLate => _sync.OwnSentLate;
+
+    public int OwnInputsSentLateOnTime => _sync.OwnSentLateOnTime;
+
+    /// <summary>The longest an own record went out after the clock's time for it.</summary>
+    public TimeSpan MaxInputSendDelay => TimeSpan.FromTicks(_sync.MaxSendDelay / Context.UpdateRate);
+
     /// <summary>The average of how far this client's clock ran ahead of the relay's; zero until measured.</summary>
     public TimeSpan AverageClockLead => TimeSpan.FromTicks(_sync.AverageLead / Context.UpdateRate);
 

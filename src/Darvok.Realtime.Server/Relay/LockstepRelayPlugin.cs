@@ -27,7 +27,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
 {
     private const int RELIABLE_MESSAGE_BYTES = 16 * 1024;
 
-    /// <summary>Resends of up to this many ticks go on the confirmations' own channel.</summary>
+    /// <summary>Resends of up to this many ticks go on the confirmations' own channel too.</summary>
     private const int SHORT_RESEND_TICKS = 16;
 
     private readonly LockstepRelayOptions _options;
@@ -49,6 +49,9 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
     private bool _blockOpen;
     private int _batchRelayTick;
     private int _batchFirstTick;
+    private long _lastServed = -1;
+    private bool _holdDeadlines;
+    private long _holdSince;
 
     private readonly List<LockstepRelayPlugin> _open;
 
@@ -99,6 +102,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
 
     public void OnMessage(int actorNumber, ReadOnlySpan<byte> data, ChannelKind channel)
     {
+        NoteStall();
         _statistics.Received(data.Length);
         var member = Member(actorNumber);
         if (member.CutOff)
@@ -145,7 +149,38 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         }
     }
 
-    public void OnTick(long nowMilliseconds) => Advance();
+    public void OnTick(long nowMilliseconds)
+    {
+        // The server's loop takes in everything queued before its tick: a stall is over.
+        _holdDeadlines = false;
+        _lastServed = Now;
+        Advance();
+    }
+
+    /// <summary>
+    /// A message that comes after the server's loop was held up (the host was busy) has others
+    /// queued behind it that arrived in time: the ticks whose deadline passed meanwhile wait for
+    /// the loop's tick, when the queue has been taken in, rather than being confirmed with
+    /// repeats of records that are there, only not read yet. A loop that never gets through its
+    /// queue holds them no longer than one more stall's time.
+    /// </summary>
+    private void NoteStall()
+    {
+        long now = Now;
+        if (_core != null && _lastServed >= 0 && now - _lastServed > StallTime)
+        {
+            _holdDeadlines = true;
+            _holdSince = now;
+        }
+        else if (_holdDeadlines && now - _holdSince > StallTime)
+        {
+            _holdDeadlines = false;
+        }
+        _lastServed = now;
+    }
+
+    /// <summary>A gap in the loop's visits longer than the tolerance (and a little slack) is a stall.</summary>
+    private long StallTime => _core!.Settings.ToleranceTicks * TimeSpan.TicksPerSecond / _core.Settings.UpdateRate + 5 * TimeSpan.TicksPerMillisecond;
 
     public void OnRoomClosed()
     {
@@ -401,16 +436,14 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         {
             return;
         }
-        // A short gap goes the way the confirmations go, at once; the client asks again if it is lost.
-        // A long range (a client catching up) goes reliably.
+        // A short gap goes the way the confirmations go as well, at once. It goes reliably in any
+        // case: a sequenced datagram that the next confirmation overtakes on a jittery link is
+        // dropped as old, and every tick after the gap waits on it for the client's next ask.
         if (to - from < SHORT_RESEND_TICKS && _options.ConfirmationChannel == ChannelKind.UnreliableSequenced)
         {
             SendRange(member, from, to, ChannelKind.UnreliableSequenced, LockstepWire.MAX_DATAGRAM_BYTES, _core!.ClockTick(now));
         }
-        else
-        {
-            SendRange(member, from, to, ChannelKind.ReliableOrdered, RELIABLE_MESSAGE_BYTES, _core!.ClockTick(now));
-        }
+        SendRange(member, from, to, ChannelKind.ReliableOrdered, RELIABLE_MESSAGE_BYTES, _core!.ClockTick(now));
     }
 
     private void Advance()
@@ -419,7 +452,7 @@ internal sealed class LockstepRelayPlugin : IRoomPlugin, ILockstepRelaySink
         {
             return;
         }
-        _core.Advance(Now, this);
+        _core.Advance(Now, this, deadlines: !_holdDeadlines);
     }
 
     void ILockstepRelaySink.OnBatchStart(int relayTick)

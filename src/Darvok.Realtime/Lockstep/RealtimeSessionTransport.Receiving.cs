@@ -232,13 +232,17 @@ public sealed partial class RealtimeSessionTransport
         int slot = LocalSlot;
         int? arrival = LockstepWire.Lead(lead);
         int index = (int)((uint)tick % SENT_RING);
-        if (slot >= 0 && (long)RelayTick - tick > FAR_BEHIND_TICKS && tick >= _firstInputTick)
+        bool history = tick < Seat!.RelayNextTick;
+        if (slot >= 0 && (long)RelayTick - tick > FAR_BEHIND_TICKS && tick >= _firstInputTick && (history || arrival == null))
         {
             // Far behind the relay (coming back into a running match): how late this client's
             // record of the tick would be is what moves the runner's clock forward, so the tick
             // waits until the runner has made its record and is reported as that far behind the
-            // relay's clock. What the relay kept of the slot's arrivals belongs to the client
-            // that played it before.
+            // relay's clock. What the relay kept of the slot's arrivals from before this seat
+            // belongs to the client that played it before. A record of this seat's that the relay
+            // had in time says so itself: a confirmation merely held up on the way (a range asked
+            // for again) is no sign of a clock behind, and taking it for one would throw the clock
+            // that far ahead.
             if (_sentTick[index] != tick)
             {
                 return false;

@@ -74,16 +74,58 @@ public class SessionClockTests
     }
 
     [Fact]
+    public void While_the_clock_waits_at_the_prediction_window_local_input_still_goes_out_when_due_up_to_two_windows_ahead()
+    {
+        var transport = new ManualTransport();
+        var runner = Sessions.Start(transport, window: 10, inputDelay: 2);
+        runner.Ticks(15);
+        Assert.Equal(10, runner.PredictedFrame.Number);
+        // The delay's two ticks, the ten the clock reached, and the five it owes.
+        Assert.Equal(Enumerable.Range(1, 17), transport.SentInput.Select(s => s.Tick));
+        runner.Ticks(30);
+        Assert.Equal(Enumerable.Range(1, 22), transport.SentInput.Select(s => s.Tick));
+
+        ConfirmEmpty(transport, through: 30);
+        for (int i = 0; i < 8; i++)
+        {
+            runner.Update(TimeSpan.Zero);
+        }
+        // The clock caught up without sending any tick a second time.
+        Assert.Equal(transport.SentInput.Count, transport.SentInput.Select(s => s.Tick).Distinct().Count());
+        Assert.Equal(transport.SentInput.Max(s => s.Tick), transport.SentInput[^1].Tick);
+    }
+
+    [Fact]
+    public void Records_a_late_frame_sent_late_are_counted_apart_from_those_sent_on_schedule()
+    {
+        var transport = new ManualTransport();
+        var runner = Sessions.Start(transport, playerCount: 1, window: 60);
+        runner.Ticks(5);
+        // A frame 100 ms late: six ticks go out at once, the first five more than a tick after their time.
+        runner.Update(TimeSpan.FromMilliseconds(100) + Sessions.OneTick - TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60));
+        Assert.Equal(11, transport.SentInput.Count);
+        for (int tick = 1; tick <= 11; tick++)
+        {
+            transport.EchoLocal(tick);
+            transport.Arrival(tick, 0, tick <= 5 || tick == 11 ? 1 : null);
+        }
+        runner.Update(TimeSpan.Zero);
+
+        Assert.Equal(11, runner.OwnInputsConfirmed);
+        Assert.Equal(6, runner.OwnInputsOnTime);
+        Assert.Equal(5, runner.OwnInputsSentLate);
+        Assert.Equal(0, runner.OwnInputsSentLateOnTime);
+        Assert.InRange(runner.MaxInputSendDelay.TotalMilliseconds, 80, 90);
+    }
+
+    [Fact]
     public void Time_owed_while_waiting_is_caught_up_once_input_is_confirmed()
     {
         var transport = new ManualTransport();
         var runner = Sessions.Start(transport, window: 10, maxTicksPerUpdate: 8);
         runner.Ticks(30);
         Assert.Equal(10, runner.PredictedFrame.Number);
-        for (int tick = 1; tick <= 30; tick++)
-        {
-            transport.ConfirmTick(tick, Array.Empty<byte>(), Array.Empty<byte>());
-        }
+        ConfirmEmpty(transport, through: 30);
         var seen = new List<(int Verified, int Predicted)>();
         for (int i = 0; i < 4; i++)
         {
@@ -91,6 +133,15 @@ public class SessionClockTests
             seen.Add((runner.VerifiedFrame.Number, runner.PredictedFrame.Number));
         }
         Assert.Equal(new[] { (18, 18), (26, 26), (30, 30), (30, 30) }, seen);
+    }
+
+    /// <summary>Confirms both slots of ticks 1 to <paramref name="through"/> with empty records.</summary>
+    private static void ConfirmEmpty(ManualTransport transport, int through)
+    {
+        for (int tick = 1; tick <= through; tick++)
+        {
+            transport.ConfirmTick(tick, Array.Empty<byte>(), Array.Empty<byte>());
+        }
     }
 
     [Fact]

@@ -15,7 +15,8 @@ namespace Darvok.NetworkBots.Match;
 /// <summary>
 /// One headless bot client: it connects to the realtime server, enters the match's room, starts
 /// the match as the game would (the leader writes the start keys), then plays with the bot brain
-/// through the networked session transport. Driven by <see cref="Step"/>, one call per frame.
+/// through the networked session transport. Driven by <see cref="Step"/>, one call per frame
+/// (on one thread at a time; <see cref="Kill"/> may come from another).
 /// </summary>
 public sealed class NetworkBot : IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class NetworkBot : IDisposable
     private readonly MatchPlan _plan;
     private readonly NetworkBotSettings _settings;
     private readonly ILogger _logger;
+    // Steps run on the bot's own thread; a kill or a dispose comes from another.
+    private readonly Lock _gate = new();
     private TimeSpan _lastStep;
     private TimeSpan _nextOperation;
     private TimeSpan _startWrittenAt = TimeSpan.MinValue;
@@ -73,6 +76,14 @@ public sealed class NetworkBot : IDisposable
 
     /// <summary>Moves the bot on; <paramref name="now"/> is the time since the match began.</summary>
     public void Step(TimeSpan now)
+    {
+        lock (_gate)
+        {
+            StepLocked(now);
+        }
+    }
+
+    private void StepLocked(TimeSpan now)
     {
         if (Phase != NetworkBotPhase.Playing)
         {
@@ -137,12 +148,23 @@ public sealed class NetworkBot : IDisposable
     /// <summary>Ends the bot at once without leaving the room, as a crash would: its seat is kept for it.</summary>
     public void Kill()
     {
-        Runner?.Shutdown();
-        Client.Dispose();
-        Fail("killed");
+        lock (_gate)
+        {
+            Runner?.Shutdown();
+            Client.Dispose();
+            Fail("killed");
+        }
     }
 
     public void Dispose()
+    {
+        lock (_gate)
+        {
+            Release();
+        }
+    }
+
+    private void Release()
     {
         if (Runner is { IsRunning: true })
         {

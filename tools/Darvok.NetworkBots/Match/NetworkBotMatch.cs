@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Darvok.Deterministic.Session.Transports.Simulated;
 using Darvok.SimCli.Match;
 using Darvok.Simulation.Model;
@@ -7,18 +8,20 @@ using Microsoft.Extensions.Logging;
 namespace Darvok.NetworkBots.Match;
 
 /// <summary>
-/// Several bot clients of one process playing the same match in real time: each frame every bot
-/// steps once, the bots side by side on several cores. The bots enter one after another, so a
-/// random join finds the first one's room.
+/// Several bot clients of one process playing the same match in real time, each on a thread of
+/// its own stepping at its own frame rate, as separate game clients would: one bot re-simulating
+/// a misprediction, or held up by its host, does not hold up another's input. The bots enter one
+/// after another, so a random join finds the first one's room.
 /// </summary>
 public sealed class NetworkBotMatch : IDisposable
 {
-    /// <summary>Frames per second of the bots' loop; the runner needs no more than its tick rate.</summary>
+    /// <summary>Frames per second of each bot's loop; the runner needs no more than its tick rate.</summary>
     private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(5);
 
-    private static readonly ParallelOptions Cores = new() { MaxDegreeOfParallelism = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2)) };
-
     private readonly Stopwatch _clock = new();
+    private readonly List<Thread> _threads = [];
+    private volatile bool _stopping;
+    private ExceptionDispatchInfo? _fault;
 
     public NetworkBotMatch(MatchPlan plan, IEnumerable<NetworkBotSettings> bots, ILoggerFactory loggers)
     {
@@ -45,41 +48,96 @@ public sealed class NetworkBotMatch : IDisposable
         var bot = new NetworkBot(Plan, settings, Loggers);
         var before = Bots.ToArray();
         bot.MayEnter = () => before.All(b => b.IsInRoom || b.IsDone);
-        Bots.Add(bot);
+        lock (Bots)
+        {
+            Bots.Add(bot);
+        }
         return bot;
     }
 
     /// <summary>
     /// Steps every bot until all have finished or failed, or <paramref name="timeout"/> passes;
-    /// <paramref name="onFrame"/> runs before each frame (a test kills and restarts bots there).
-    /// Returns false on the time-out.
+    /// <paramref name="onFrame"/> runs on the calling thread once a frame (a test kills and
+    /// restarts bots there). Returns false on the time-out.
     /// </summary>
     public bool Run(TimeSpan timeout, Action<NetworkBotMatch>? onFrame = null, CancellationToken cancel = default)
     {
         _clock.Start();
-        while (!Bots.All(b => b.IsDone))
+        try
         {
-            if (_clock.Elapsed > timeout || cancel.IsCancellationRequested)
+            while (!AllDone())
             {
-                return false;
-            }
-            onFrame?.Invoke(this);
-            var frameStart = _clock.Elapsed;
-            // Each bot re-simulates what it mispredicted; on cores of their own a slow bot does not hold up the others' input.
-            Parallel.ForEach(Bots.ToArray(), Cores, bot =>
-            {
-                if (!bot.IsDone || bot.Phase == NetworkBotPhase.Finished)
+                if (_clock.Elapsed > timeout || cancel.IsCancellationRequested)
                 {
-                    bot.Step(_clock.Elapsed);
+                    return false;
                 }
-            });
-            var rest = FrameTime - (_clock.Elapsed - frameStart);
-            if (rest > TimeSpan.Zero)
+                onFrame?.Invoke(this);
+                StartNewBots();
+                Thread.Sleep(FrameTime);
+                _fault?.Throw();
+            }
+            return true;
+        }
+        finally
+        {
+            _stopping = true;
+            foreach (var thread in _threads)
             {
-                Thread.Sleep(rest);
+                thread.Join();
+            }
+            _threads.Clear();
+            _stopping = false;
+        }
+    }
+
+    private bool AllDone()
+    {
+        lock (Bots)
+        {
+            return Bots.All(b => b.IsDone);
+        }
+    }
+
+    private void StartNewBots()
+    {
+        lock (Bots)
+        {
+            for (int i = _threads.Count; i < Bots.Count; i++)
+            {
+                var bot = Bots[i];
+                var thread = new Thread(() => Play(bot)) { IsBackground = true, Name = "bot " + bot.UserId };
+                _threads.Add(thread);
+                thread.Start();
             }
         }
-        return true;
+    }
+
+    /// <summary>One bot's loop: a step, then a sleep to the next frame; a late frame is not made up for by a burst.</summary>
+    private void Play(NetworkBot bot)
+    {
+        try
+        {
+            var next = _clock.Elapsed;
+            while (!_stopping && bot.Phase != NetworkBotPhase.Failed)
+            {
+                // A finished bot keeps stepping: its runner still answers the relay while the others finish.
+                bot.Step(_clock.Elapsed);
+                next += FrameTime;
+                var rest = next - _clock.Elapsed;
+                if (rest > TimeSpan.Zero)
+                {
+                    Thread.Sleep(rest);
+                }
+                else
+                {
+                    next = _clock.Elapsed;
+                }
+            }
+        }
+        catch (Exception exception)
+        {
+            _fault ??= ExceptionDispatchInfo.Capture(exception);
+        }
     }
 
     /// <summary>

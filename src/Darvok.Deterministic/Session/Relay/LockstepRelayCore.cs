@@ -169,8 +169,12 @@ public sealed class LockstepRelayCore
         _playerDataUsed += message.Length;
     }
 
-    /// <summary>Confirms every tick due by <paramref name="now"/> into one batch; returns how many ticks it confirmed.</summary>
-    public int Advance(long now, ILockstepRelaySink sink)
+    /// <summary>
+    /// Confirms every tick due by <paramref name="now"/> into one batch; returns how many ticks it
+    /// confirmed. Without <paramref name="deadlines"/>, only the ticks whose records are all in:
+    /// for a host that knows more records may be waiting in its queue.
+    /// </summary>
+    public int Advance(long now, ILockstepRelaySink sink, bool deadlines = true)
     {
         ArgumentNullException.ThrowIfNull(sink);
         TryStartClock(now);
@@ -180,7 +184,7 @@ public sealed class LockstepRelayCore
         }
         int clock = ClockTick(now);
         int confirmed = 0;
-        while (AllPresentArrived(NextTick) || (long)clock >= (long)NextTick + _settings.ToleranceTicks)
+        while (AllPresentArrived(NextTick) || (deadlines && (long)clock >= (long)NextTick + _settings.ToleranceTicks))
         {
             if (confirmed == 0)
             {

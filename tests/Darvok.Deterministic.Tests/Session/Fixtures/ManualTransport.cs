@@ -82,4 +82,7 @@ public sealed class ManualTransport : ISessionTransport
     public void Mismatch(int tick) => _queued.Add(r => r.OnChecksumMismatch(tick));
 
     public void RelayClock(int relayTick) => _queued.Add(r => r.OnRelayClock(relayTick));
+
+    /// <summary>Reports how early the relay had an own record of the tick (null: it repeated an older one).</summary>
+    public void Arrival(int tick, int slot, int? leadTicks) => _queued.Add(r => r.OnInputArrival(tick, slot, leadTicks));
 }

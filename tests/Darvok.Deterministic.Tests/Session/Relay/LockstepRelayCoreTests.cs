@@ -82,6 +82,27 @@ public class LockstepRelayCoreTests
     }
 
     [Fact]
+    public void Without_deadlines_only_complete_ticks_are_confirmed_and_the_overdue_ones_wait_for_the_next_advance()
+    {
+        var relay = Relay(players: 2);
+        var sink = new Counter();
+        relay.SubmitInput(0, 1, new byte[] { 1 }, InputFlags.Repeatable, default, now: 0);
+        relay.SubmitInput(1, 1, new byte[] { 1 }, InputFlags.Repeatable, default, now: 0);
+        Assert.Equal(1, relay.Advance(0, sink));
+        // The host was held up for 20 ticks: slot 0's records of ticks 2 and 3 are read first;
+        // slot 1's wait in the host's queue, so the overdue ticks are not confirmed yet.
+        relay.SubmitInput(0, 2, new byte[] { 2 }, InputFlags.Repeatable, default, now: 20 * Tick);
+        relay.SubmitInput(0, 3, new byte[] { 3 }, InputFlags.Repeatable, default, now: 20 * Tick);
+        Assert.Equal(0, relay.Advance(20 * Tick, sink, deadlines: false));
+        relay.SubmitInput(1, 2, new byte[] { 2 }, InputFlags.Repeatable, default, now: 20 * Tick);
+        Assert.Equal(1, relay.Advance(20 * Tick, sink, deadlines: false));
+        Assert.Equal(3, relay.NextTick);
+        // Once the queue is read, the deadlines hold again: tick 3 and every overdue tick after it.
+        Assert.Equal(16, relay.Advance(20 * Tick, sink));
+        Assert.Equal(19, relay.NextTick);
+    }
+
+    [Fact]
     public void A_slot_that_never_sends_holds_the_clock_only_for_the_start_wait_and_a_gone_slot_is_not_present()
     {
         var relay = new LockstepRelayCore(new LockstepRelaySettings { PlayerCount = 2, ToleranceTicks = 1, StartWaitTicks = 30 });
