@@ -25,6 +25,9 @@ internal sealed class EmbeddedServices : IAsyncDisposable
 {
     public const string DATABASE_FILE = "darvok-backend.db";
 
+    /// <summary>The folder under the data folder where the relay keeps the desync reports its clients upload.</summary>
+    public const string DESYNC_REPORTS_FOLDER = "desync-reports";
+
     private static readonly LogGroup _log = Log.For("Services");
 
     private readonly ILoggerFactory _loggers;
@@ -43,6 +46,9 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     public ServiceAddresses Addresses { get; private set; } = new();
 
     public string DatabasePath { get; private set; } = "";
+
+    /// <summary>Where the embedded relay writes the desync reports of its rooms (made when the first one arrives).</summary>
+    public string DesyncReportsPath { get; private set; } = "";
 
     /// <summary>
     /// Starts all four; the back end and the bridge together, then the two game servers that check sign-ins against the
@@ -71,6 +77,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     {
         Directory.CreateDirectory(dataFolder);
         DatabasePath = Path.Combine(dataFolder, DATABASE_FILE);
+        DesyncReportsPath = Path.Combine(dataFolder, DESYNC_REPORTS_FOLDER);
         var backend = Task.Run(() => StartBackendAsync(dataFolder, cancellationToken), cancellationToken);
         var bridge = BridgeServer.StartAsync("http://127.0.0.1:0", loggerFactory: _loggers, cancellationToken: cancellationToken);
         try
@@ -86,7 +93,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         var authentication = new AuthenticationSettings { Url = backendUrl };
 
         _realtime = new RealtimeServer(new RealtimeServerSettings { Host = "127.0.0.1", Port = 0, StreamPort = 0, Authentication = authentication },
-            _loggers, plugins: RoomPluginCatalog.Create(_loggers));
+            _loggers, plugins: RoomPluginCatalog.Create(_loggers, DesyncReportsPath));
         _realtime.Start();
 
         _chat = ChatServerStartup.Start(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
