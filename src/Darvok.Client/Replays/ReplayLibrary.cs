@@ -30,9 +30,12 @@ public sealed class ReplayLibrary
     /// <summary>The records folder, a full path.</summary>
     public string Folder { get; }
 
-    /// <summary>The number of records to keep from the preferences: <see cref="DEFAULT_KEPT"/> when unset; 0 records nothing.</summary>
+    /// <summary>Where the settings store <see cref="KEY_KEPT"/> among the preferences.</summary>
+    public const string STORED_KEY_KEPT = Storage.RuntimeSettings.PERSISTENCY_PREFIX + KEY_KEPT;
+
+    /// <summary>The number of records to keep as the settings saved it: <see cref="DEFAULT_KEPT"/> when unset; 0 records nothing.</summary>
     public static int KeptFrom(Runtime.Device.PreferenceStore preferences) =>
-        Math.Clamp(preferences.GetInt(KEY_KEPT, DEFAULT_KEPT), 0, MAX_KEPT);
+        Math.Clamp(preferences.GetInt(STORED_KEY_KEPT, DEFAULT_KEPT), 0, MAX_KEPT);
 
     /// <summary>Whether <paramref name="name"/> can be the name of a record of this folder: letters, digits, '-', '_' and '.', ending in the extension.</summary>
     public static bool IsRecordName(string? name)

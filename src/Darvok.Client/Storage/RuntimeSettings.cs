@@ -20,6 +20,7 @@ public sealed class RuntimeSettings
     public const string KEY_ON_SCREEN_JOYSTICKS = "OnScreenJoysticks";
     public const string KEY_GAMEPAD_DEAD_ZONE = "GamepadDeadZone";
     public const string KEY_GAMEPAD_FIRE_MODE = "GamepadFireMode";
+    public const string KEY_REPLAYS_KEPT = Replays.ReplayLibrary.KEY_KEPT;
 
     private DeviceServices? _device;
     private Gamepads? _gamepads;
@@ -56,6 +57,9 @@ public sealed class RuntimeSettings
         set => Options.Set(KEY_GAMEPAD_FIRE_MODE, (int)value, false);
     }
 
+    /// <summary>How many match records the replays folder keeps; 0 records nothing.</summary>
+    public int ReplaysKept { get => Options.GetInt(KEY_REPLAYS_KEPT); set => Options.Set(KEY_REPLAYS_KEPT, value, false); }
+
     /// <summary>
     /// Reads the options and records the device's current screen mode, resolution and quality as their values;
     /// with <paramref name="gamepads"/> the saved dead zone goes into effect on the pads now and on every save.
@@ -67,6 +71,7 @@ public sealed class RuntimeSettings
         // Settings authored without the pad options leave the runtime's own dead zone alone.
         _gamepads = settings.DefaultOptions.Contains(KEY_GAMEPAD_DEAD_ZONE) ? gamepads : null;
         Options.AddDefaultValue(new OptionsValue(KEY_REGION, ""));
+        Options.AddDefaultValue(OptionsValue.Ranged(KEY_REPLAYS_KEPT, Replays.ReplayLibrary.DEFAULT_KEPT, 0, Replays.ReplayLibrary.MAX_KEPT));
         Windowed = !device.Display.FullScreen;
         GraphicsQuality = device.Quality.Level;
         Resolution = CurrentResolutionIndex(device.Display);

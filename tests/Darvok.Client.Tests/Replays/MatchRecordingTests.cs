@@ -18,7 +18,7 @@ public class MatchRecordingTests
     public void Finished_recordings_are_saved_and_only_the_newest_kept_as_the_preference_says()
     {
         using var client = new ClientHarness(start: false);
-        client.Engine.Device.Preferences.SetInt(ReplayLibrary.KEY_KEPT, 2);
+        client.Engine.Device.Preferences.SetInt(ReplayLibrary.STORED_KEY_KEPT, 2);
         var saved = new List<string>();
         for (var i = 0; i < 3; i++)
         {
@@ -42,7 +42,7 @@ public class MatchRecordingTests
         Assert.NotNull(MatchRecording.Begin(client.Engine.Device, info, info.StartParams!));
         var shortened = OfflineMatch.Create(new OfflineMatchOptions { Bots = 1, MatchSeconds = 5 }, Bots.BotPlayers.Create(new PlayerSlot(0)));
         Assert.Null(MatchRecording.Begin(client.Engine.Device, shortened, shortened.StartParams!));
-        client.Engine.Device.Preferences.SetInt(ReplayLibrary.KEY_KEPT, 0);
+        client.Engine.Device.Preferences.SetInt(ReplayLibrary.STORED_KEY_KEPT, 0);
         Assert.Null(MatchRecording.Begin(client.Engine.Device, info, info.StartParams!));
     }
 

@@ -79,7 +79,7 @@ public class ReplayLibraryTests
         var preferences = new Runtime.Device.PreferenceStore(Path.Combine(ClientHarness.NewDataFolder(), "preferences.json"));
         if (stored is { } value)
         {
-            preferences.SetInt(ReplayLibrary.KEY_KEPT, value);
+            preferences.SetInt(ReplayLibrary.STORED_KEY_KEPT, value);
         }
         Assert.Equal(expected, ReplayLibrary.KeptFrom(preferences));
     }

@@ -187,37 +187,43 @@ public class MenuScreensTests
         Assert.Equal($"{largest.Width} x {largest.Height}, {largest.RefreshRate}Hz", settings.Resolution!.Options[0].Text);
         Assert.Equal(["Best region", "Europe", "America", "Asia"], settings.Region!.Options.Select(o => o.Text));
 
-        var before = (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed);
+        var before = (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed, runtime.ReplaysKept);
+        Assert.Equal(Darvok.Client.Replays.ReplayLibrary.DEFAULT_KEPT, settings.ReplaysKeptSlider!.Value);
         settings.MusicVolumeSlider!.Value = -30;
         settings.GraphicsQuality!.Value = before.GraphicsQuality == 0 ? 1 : 0;
         settings.Region.Value = 2;
         settings.Windowed!.IsOn = !runtime.Windowed;
+        settings.ReplaysKeptSlider.Value = 3;
         client.Step();
         Assert.True(settings.ConfirmButton.Interactable);
-        Assert.Equal((-30f, settings.GraphicsQuality.Value, "us", !before.Windowed), (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed));
+        Assert.Equal((-30f, settings.GraphicsQuality.Value, "us", !before.Windowed, 3), (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed, runtime.ReplaysKept));
 
         // Closing without saving puts every value back.
         MenuDriver.Click(client, settings.CloseButton!.RectTransform);
         Assert.False(settings.IsOpen);
-        Assert.Equal(before, (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed));
+        Assert.Equal(before, (runtime.MusicVolume, runtime.GraphicsQuality, runtime.Region, runtime.Windowed, runtime.ReplaysKept));
 
         MenuDriver.Click(client, main.SettingsButton.RectTransform);
         settings.EffectsVolumeSlider!.Value = -20;
         settings.Region.Value = 1;
+        settings.ReplaysKeptSlider.Value = 0;
         client.Step();
+        Assert.Equal("0", settings.ReplaysKeptSlider.ValueText!.Text);
         MenuDriver.Click(client, settings.ConfirmButton.RectTransform);
         Assert.False(settings.IsOpen);
         var prefs = client.Engine.Device.Preferences;
         Assert.Equal((-20f, "eu"), (prefs.GetFloat("Options.v2.EffectsVolume"), prefs.GetString("Options.v2.Region")));
+        // What the match recorder reads: none kept, nothing recorded.
+        Assert.Equal(0, Darvok.Client.Replays.ReplayLibrary.KeptFrom(prefs));
 
         // Reset is pending until saved.
         MenuDriver.Click(client, main.SettingsButton.RectTransform);
         MenuDriver.Click(client, settings.ResetButton!.RectTransform);
-        Assert.Equal((-6f, ""), (runtime.EffectsVolume, runtime.Region));
-        Assert.Equal(0, settings.Region.Value);
+        Assert.Equal((-6f, "", Darvok.Client.Replays.ReplayLibrary.DEFAULT_KEPT), (runtime.EffectsVolume, runtime.Region, runtime.ReplaysKept));
+        Assert.Equal((0, (float)Darvok.Client.Replays.ReplayLibrary.DEFAULT_KEPT), (settings.Region.Value, settings.ReplaysKeptSlider.Value));
         client.Platform.Injector.TapKey(Key.Escape);
         client.Step();
-        Assert.Equal((-20f, "eu"), (runtime.EffectsVolume, runtime.Region));
+        Assert.Equal((-20f, "eu", 0), (runtime.EffectsVolume, runtime.Region, runtime.ReplaysKept));
     }
 
     [Fact]

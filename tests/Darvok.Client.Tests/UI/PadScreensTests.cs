@@ -84,6 +84,9 @@ public class PadScreensTests
         pad.Tap(settings.GamepadFireMode!.Value == 0 ? GamepadButton.DPadDown : GamepadButton.DPadUp);
         pad.Tap(GamepadButton.A);
         var fireMode = settings.GamepadFireMode.Value;
+        pad.FocusOn(settings.ReplaysKeptSlider!);
+        pad.Tap(GamepadButton.DPadLeft);
+        Assert.Equal(Darvok.Client.Replays.ReplayLibrary.DEFAULT_KEPT - 1, settings.ReplaysKeptSlider!.Value);
         pad.FocusOn(settings.Windowed!);
         var windowed = settings.Windowed!.IsOn;
         pad.Tap(GamepadButton.A);
@@ -100,6 +103,7 @@ public class PadScreensTests
         Assert.False(settings.IsOpen);
         Assert.Same(main.SettingsButton!.Object, pad.Focused);
         Assert.Equal((settings.MusicVolumeSlider.Value, (int)runtime.GamepadFireMode, !windowed), (runtime.MusicVolume, fireMode, runtime.Windowed));
+        Assert.Equal(Darvok.Client.Replays.ReplayLibrary.DEFAULT_KEPT - 1, Darvok.Client.Replays.ReplayLibrary.KeptFrom(client.Engine.Device.Preferences));
         Assert.Equal(settings.GamepadDeadZoneSlider.Value, client.Engine.Input.Gamepads.DeadZone, 3);
     }
 

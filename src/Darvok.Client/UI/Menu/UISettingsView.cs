@@ -7,7 +7,7 @@ using Darvok.Runtime.UI.Controls;
 namespace Darvok.Client.UI.Menu;
 
 /// <summary>
-/// The settings: both volumes, graphics quality, resolution, window mode, the on-screen joysticks, the pad's dead zone and fire mode, and network region. Every edit is
+/// The settings: both volumes, graphics quality, resolution, window mode, the on-screen joysticks, the pad's dead zone and fire mode, network region, and how many match records are kept. Every edit is
 /// heard or seen at once as a pending change; "Save" keeps them all, "Reset" puts the defaults in (pending), and
 /// closing any other way discards whatever was not saved.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class UISettingsView : UICloseView
     [
         RuntimeSettings.KEY_EFFECTS_VOLUME, RuntimeSettings.KEY_MUSIC_VOLUME, RuntimeSettings.KEY_GRAPHICS_QUALITY,
         RuntimeSettings.KEY_RESOLUTION, RuntimeSettings.KEY_WINDOWED, RuntimeSettings.KEY_REGION, RuntimeSettings.KEY_ON_SCREEN_JOYSTICKS,
-        RuntimeSettings.KEY_GAMEPAD_DEAD_ZONE, RuntimeSettings.KEY_GAMEPAD_FIRE_MODE,
+        RuntimeSettings.KEY_GAMEPAD_DEAD_ZONE, RuntimeSettings.KEY_GAMEPAD_FIRE_MODE, RuntimeSettings.KEY_REPLAYS_KEPT,
     ];
 
     public Dropdown? Region { get; set; }
@@ -42,6 +42,9 @@ public sealed class UISettingsView : UICloseView
 
     /// <summary>Whether the pad fires with the pushed right stick or with the right trigger.</summary>
     public Dropdown? GamepadFireMode { get; set; }
+
+    /// <summary>How many match records are kept; 0 records nothing.</summary>
+    public UISlider? ReplaysKeptSlider { get; set; }
 
     public UIButton? ConfirmButton { get; set; }
 
@@ -82,6 +85,11 @@ public sealed class UISettingsView : UICloseView
         Joysticks?.SetIsOnWithoutNotify(settings.OnScreenJoysticks);
         GamepadDeadZoneSlider?.SetValueWithoutNotify(settings.GamepadDeadZone);
         GamepadFireMode?.SetValueWithoutNotify((int)settings.GamepadFireMode);
+        if (ReplaysKeptSlider is { } kept)
+        {
+            kept.SetValueWithoutNotify(settings.ReplaysKept);
+            kept.UpdateValueText();
+        }
         GraphicsQuality?.SetValueWithoutNotify(settings.GraphicsQuality);
         Resolution?.SetValueWithoutNotify(settings.Resolution);
         var token = settings.Region;
@@ -178,6 +186,14 @@ public sealed class UISettingsView : UICloseView
         }
     }
 
+    public void OnReplaysKeptChanged(float value)
+    {
+        if (Context is { } context)
+        {
+            context.RuntimeSettings.ReplaysKept = (int)MathF.Round(value);
+        }
+    }
+
     public void OnRegionChanged(int index)
     {
         if (Context is { } context && index >= 0 && index < PossibleRegions.Count)
@@ -207,6 +223,7 @@ public sealed class UISettingsView : UICloseView
         Joysticks?.OnValueChanged.AddListener(OnJoysticksChanged);
         GamepadDeadZoneSlider?.OnValueChanged.AddListener(OnGamepadDeadZoneChanged);
         GamepadFireMode?.OnValueChanged.AddListener(OnGamepadFireModeChanged);
+        ReplaysKeptSlider?.OnValueChanged.AddListener(OnReplaysKeptChanged);
         if (GamepadFireMode is { } fireMode)
         {
             fireMode.ClearOptions();
@@ -232,6 +249,7 @@ public sealed class UISettingsView : UICloseView
         Joysticks?.OnValueChanged.RemoveListener(OnJoysticksChanged);
         GamepadDeadZoneSlider?.OnValueChanged.RemoveListener(OnGamepadDeadZoneChanged);
         GamepadFireMode?.OnValueChanged.RemoveListener(OnGamepadFireModeChanged);
+        ReplaysKeptSlider?.OnValueChanged.RemoveListener(OnReplaysKeptChanged);
         Region?.OnValueChanged.RemoveListener(OnRegionChanged);
         base.OnDeinitialize();
     }

@@ -1,3 +1,4 @@
+using Darvok.Client.Replays;
 using Darvok.Client.UI.Framework;
 using Darvok.Client.UI.Menu;
 using Darvok.Runtime.Mathematics;
@@ -51,7 +52,7 @@ internal static class DialogScreens
     {
         var view = UIFactory.View<UISettingsView>(root, "Settings");
         view.CanHandleBackAction = true;
-        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 940);
+        var panel = ScreenParts.Dialog(view, "SETTINGS", 1000, 1024);
         ScreenParts.Caption(panel, 0, "Music");
         view.MusicVolumeSlider = UIFactory.Slider(panel, "Music Volume", GlobalSettingsContent.MIN_VOLUME, GlobalSettingsContent.MAX_VOLUME, 0);
         ScreenParts.InRow(view.MusicVolumeSlider.RectTransform, 0, 560);
@@ -77,6 +78,12 @@ internal static class DialogScreens
         ScreenParts.Caption(panel, 7, "Pad fires with");
         view.GamepadFireMode = UIFactory.Dropdown(panel, "Pad Fire Mode");
         ScreenParts.InRow(view.GamepadFireMode.RectTransform, 7);
+        ScreenParts.Caption(panel, 8, "Replays kept");
+        view.ReplaysKeptSlider = UIFactory.Slider(panel, "Replays Kept", 0, ReplayLibrary.MAX_KEPT, ReplayLibrary.DEFAULT_KEPT);
+        view.ReplaysKeptSlider.WholeNumbers = true;
+        view.ReplaysKeptSlider.ValueFormat = "f0";
+        view.ReplaysKeptSlider.UpdateValueText();
+        ScreenParts.InRow(view.ReplaysKeptSlider.RectTransform, 8, 560);
         view.ConfirmButton = ScreenParts.BottomButton(panel, 0, "Save", "SAVE", UIButtonStyle.Primary);
         view.CloseButton = ScreenParts.BottomButton(panel, 1, "Close", "CLOSE", UIButtonStyle.Secondary);
         view.ResetButton = ScreenParts.BottomButton(panel, 2, "Reset", "RESET", UIButtonStyle.Secondary);
