@@ -106,6 +106,37 @@ public class PadRoomNavigationTests
     }
 
     [Fact]
+    public void While_the_count_runs_b_and_escape_leave_nothing_as_the_disabled_leave_button_says_and_after_it_they_ask_again()
+    {
+        var (client, ui, matchmaking, pad, main) = Menu();
+        using var _ = client;
+        var lobby = EnterRoom(client, ui, matchmaking, main);
+        var match = (FakeMatch)matchmaking.CurrentMatch!;
+        match.Laps = 5;
+        match.PlayerList.Add(new MenuRoomPlayer("you", "You", "Hunter", "", IsLocal: false));
+        client.Step(3);
+        Assert.True(lobby.StartedCount);
+        Assert.False(lobby.CloseButton!.Interactable);
+
+        var question = ui.Get<UIYesNoDialogView>()!;
+        pad.Back();
+        client.Platform.Injector.TapKey(Key.Escape);
+        client.Step(2);
+        Assert.False(question.IsOpen);
+        Assert.True(lobby.IsOpen);
+        Assert.False(main.IsOpen);
+        Assert.DoesNotContain("Leave", matchmaking.Calls);
+
+        // The count stops when the other player goes: back asks again.
+        match.PlayerList.RemoveAt(1);
+        client.Step(2);
+        Assert.True(lobby.CloseButton.Interactable);
+        pad.Back();
+        Assert.True(question.IsOpen);
+        Assert.Equal(UIMatchLobbyView.LEAVE_TITLE, question.Title!.Text);
+    }
+
+    [Fact]
     public void The_room_browser_picks_joins_and_quick_plays_with_the_pad_and_b_returns_to_select_game()
     {
         var (client, ui, matchmaking, pad, main) = Menu();

@@ -147,6 +147,12 @@ public sealed class UIMatchLobbyView : UICloseView
         dialog.HasClosed += OnLeaveAnswered;
     }
 
+    /// <summary>
+    /// While the count runs the Leave button is off; B and Escape do what it does then, nothing, and are kept from
+    /// the screens below.
+    /// </summary>
+    protected override bool OnBackAction() => CloseButton is { Interactable: false } || base.OnBackAction();
+
     protected override void OnInitialize()
     {
         base.OnInitialize();
