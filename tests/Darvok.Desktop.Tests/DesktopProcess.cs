@@ -70,9 +70,36 @@ internal static class DesktopProcess
     /// </summary>
     private static ProcessStartInfo StartInfo()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        ProcessStartInfo start;
+        if (IsInterruptIgnored())
+        {
+            // A test run started from a background job (`dotnet test ... &`) ignores SIGINT, every child inherits that, and
+            // the runtime installs no handler over a signal ignored at start: Ctrl+C would never reach the game. Its
+            // default comes back for the game, as in the terminal a player starts it from (env execs, so the id stays).
+            start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        }
         start.Environment["DARVOK_FILL_BOTS"] = "off";
         return start;
+    }
+
+    /// <summary>True when this process ignores SIGINT (bit 2 of the ignored-signal mask the kernel reports).</summary>
+    internal static bool IsInterruptIgnored()
+    {
+        const string STATUS = "/proc/self/status";
+        if (!OperatingSystem.IsLinux() || !File.Exists(STATUS))
+        {
+            return false;
+        }
+        var line = File.ReadLines(STATUS).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var mask)
+            && (mask & 0x2) != 0;
     }
 
     /// <summary>Sends SIGINT, as Ctrl+C in its terminal would.</summary>

@@ -12,12 +12,7 @@ public class StopSignalTests
             return;
         }
         var folder = DesktopProcess.NewDataFolder();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Darvok.Desktop.dll"));
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(folder);
-        using var process = Process.Start(start)!;
+        using var process = DesktopProcess.Start("--headless", "--data-dir", folder);
         var stderr = process.StandardError.ReadToEndAsync();
         try
         {

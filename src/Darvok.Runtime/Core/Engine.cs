@@ -151,9 +151,23 @@ public sealed partial class Engine : IDisposable
         {
             _log.Error($"Quit handler failed: {error}");
         }
-        Scenes.UnloadAllForShutdown();
-        Audio.Dispose();
-        _platform.Dispose();
+        try
+        {
+            Scenes.UnloadAllForShutdown();
+        }
+        finally
+        {
+            // Even after a failing teardown the devices close: a sound thread or GL context left running while the
+            // process exits crashes inside the native libraries.
+            try
+            {
+                Audio.Dispose();
+            }
+            finally
+            {
+                _platform.Dispose();
+            }
+        }
     }
 
     public void Dispose() => Shutdown();

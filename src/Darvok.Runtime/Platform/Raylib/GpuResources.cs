@@ -211,16 +211,24 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static RlMesh Upload(Mesh mesh)
     {
-        var gpu = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        // The native arrays are sized from the vertex and triangle counts; arrays of other lengths (set without
+        // MarkChanged, or indices that are not whole triangles) are cut to fit, never copied past the end.
+        var vertexCount = mesh.Vertices.Length;
+        var triangleCount = vertexCount == 0 ? 0 : mesh.TriangleCount;
+        var indexCount = triangleCount * 3;
+        var gpu = new RlMesh(vertexCount, triangleCount);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocIndices();
+        new Span<Vector3>(gpu.Normals, vertexCount).Fill(Vector3.UnitY);
+        new Span<Vector2>(gpu.TexCoords, vertexCount).Clear();
         if (mesh.Colors.Length > 0)
         {
             gpu.AllocColors();
-            var colors = new Span<byte>(gpu.Colors, mesh.Colors.Length * 4);
-            for (var i = 0; i < mesh.Colors.Length; i++)
+            var colors = new Span<byte>(gpu.Colors, vertexCount * 4);
+            colors.Fill(byte.MaxValue);
+            for (var i = 0; i < Math.Min(mesh.Colors.Length, vertexCount); i++)
             {
                 var (r, g, b, a) = mesh.Colors[i].ToBytes();
                 colors[i * 4] = r;
@@ -229,10 +237,19 @@ internal sealed unsafe class GpuResources : IDisposable
                 colors[i * 4 + 3] = a;
             }
         }
-        mesh.Vertices.AsSpan().CopyTo(new Span<Vector3>(gpu.Vertices, mesh.Vertices.Length));
-        mesh.Normals.AsSpan().CopyTo(new Span<Vector3>(gpu.Normals, mesh.Normals.Length));
-        mesh.Uvs.AsSpan().CopyTo(new Span<Vector2>(gpu.TexCoords, mesh.Uvs.Length));
-        mesh.Indices.AsSpan().CopyTo(new Span<ushort>(gpu.Indices, mesh.Indices.Length));
+        mesh.Vertices.AsSpan().CopyTo(new Span<Vector3>(gpu.Vertices, vertexCount));
+        mesh.Normals.AsSpan(0, Math.Min(mesh.Normals.Length, vertexCount)).CopyTo(new Span<Vector3>(gpu.Normals, vertexCount));
+        mesh.Uvs.AsSpan(0, Math.Min(mesh.Uvs.Length, vertexCount)).CopyTo(new Span<Vector2>(gpu.TexCoords, vertexCount));
+        var indices = new Span<ushort>(gpu.Indices, indexCount);
+        mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
+        // An index past the last vertex makes the driver read outside the vertex buffer; it draws vertex 0 instead.
+        foreach (ref var index in indices)
+        {
+            if (index >= vertexCount)
+            {
+                index = 0;
+            }
+        }
         Rl.UploadMesh(ref gpu, false);
         return gpu;
     }

@@ -13,8 +13,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private static readonly LogGroup _log = Log.For("Audio");
 
-    private bool _ready;
+    private readonly OwnerThread _owner = new("sound device");
     private readonly List<AudioClip> _loaded = [];
+    // An alias plays its source's samples: every one still alive is unloaded before any source is.
+    private readonly HashSet<Voice> _voices = [];
+    private bool _ready;
 
     public RaylibAudioDevice()
     {
@@ -31,9 +34,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
+        _owner.Check(nameof(CreateVoice));
         if (!_ready)
         {
-            return new Voice(null);
+            return new Voice(this, null);
         }
         if (clip.DeviceData is not Sound sound)
         {
@@ -41,14 +45,29 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             clip.DeviceData = sound;
             _loaded.Add(clip);
         }
-        return new Voice(Rl.LoadSoundAlias(sound));
+        // A clip without samples loads as a sound without a buffer, and the library reads through that buffer to
+        // make an alias: such a clip stays silent.
+        if (sound.Stream.Buffer == 0)
+        {
+            return new Voice(this, null);
+        }
+        var alias = Rl.LoadSoundAlias(sound);
+        var voice = new Voice(this, alias.Stream.Buffer == 0 ? null : alias);
+        _voices.Add(voice);
+        return voice;
     }
 
     public void Dispose()
     {
+        _owner.Check(nameof(Dispose));
         if (!_ready)
         {
             return;
+        }
+        // A voice its source never stopped would go on playing freed samples on the mixing thread.
+        foreach (var voice in _voices.ToArray())
+        {
+            voice.Dispose();
         }
         foreach (var clip in _loaded)
         {
@@ -85,13 +104,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    private sealed class Voice(Sound? alias) : IAudioVoice
+    private sealed class Voice(RaylibAudioDevice device, Sound? alias) : IAudioVoice
     {
         private Sound? _alias = alias;
 
         public void Start()
         {
-            if (_alias is { } s)
+            if (Live("Start") is { } s)
             {
                 Rl.PlaySound(s);
             }
@@ -99,7 +118,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void Stop()
         {
-            if (_alias is { } s)
+            if (Live("Stop") is { } s)
             {
                 Rl.StopSound(s);
             }
@@ -107,7 +126,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void Pause()
         {
-            if (_alias is { } s)
+            if (Live("Pause") is { } s)
             {
                 Rl.PauseSound(s);
             }
@@ -115,7 +134,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void Resume()
         {
-            if (_alias is { } s)
+            if (Live("Resume") is { } s)
             {
                 Rl.ResumeSound(s);
             }
@@ -123,7 +142,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void SetParameters(float gain, float pitch, float pan)
         {
-            if (_alias is not { } s)
+            if (Live("SetParameters") is not { } s)
             {
                 return;
             }
@@ -135,11 +154,23 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void Dispose()
         {
-            if (_alias is { } s)
+            if (Live("Dispose") is { } s)
             {
                 Rl.UnloadSoundAlias(s);
+                device._voices.Remove(this);
+            }
+            _alias = null;
+        }
+
+        /// <summary>The alias while it and the device are open; a voice outliving the device does nothing.</summary>
+        private Sound? Live(string call)
+        {
+            device._owner.Check(call);
+            if (!device._ready)
+            {
                 _alias = null;
             }
+            return _alias;
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class RaylibPlatform : IPlatform
 
     private readonly RaylibDisplay _display = new();
     private readonly RaylibClipboard _clipboard = new();
+    private readonly OwnerThread _owner = new("window");
     private RaylibAudioDevice? _audio;
     private RaylibRenderer? _renderer;
     private bool _open;
@@ -49,6 +50,7 @@ public sealed class RaylibPlatform : IPlatform
             // The native library keeps one window per process; a second would corrupt the first.
             throw new InvalidOperationException("A window is already open in this process.");
         }
+        _owner.Claim();
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = (RlFlags)0;
         if (settings.Resizable)
@@ -75,6 +77,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Render(Engine engine)
     {
+        _owner.Check(nameof(Render));
         _display.Refresh();
         var path = _screenshotPath;
         _screenshotPath = null;
@@ -88,11 +91,19 @@ public sealed class RaylibPlatform : IPlatform
         {
             return false;
         }
+        _owner.Check(nameof(SaveScreenshot));
         _screenshotPath = Path.GetFullPath(path);
         return true;
     }
 
-    public void ReleaseUnusedResources() => _renderer?.Gpu.ReleaseUnused();
+    public void ReleaseUnusedResources()
+    {
+        if (_renderer is not null)
+        {
+            _owner.Check(nameof(ReleaseUnusedResources));
+            _renderer.Gpu.ReleaseUnused();
+        }
+    }
 
     public void WaitForNextFrame(double frameStart)
     {
@@ -106,6 +117,8 @@ public sealed class RaylibPlatform : IPlatform
             _audio?.Dispose();
             return;
         }
+        // Freeing the GPU objects and closing the window from another thread would reach the driver without its context.
+        _owner.Check(nameof(Dispose));
         _renderer?.Dispose();
         _audio?.Dispose();
         Rl.CloseWindow();
