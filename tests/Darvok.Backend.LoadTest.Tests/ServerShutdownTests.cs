@@ -50,12 +50,17 @@ public sealed partial class ServerShutdownTests
 
     private static Process StartTool(string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started from a background job ignores SIGINT and every child inherits that; the runtime then
+        // installs no handler for it and the tool would never see the INT case. env gives it back its default and
+        // execs, so the child's id is the tool's.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Darvok.Backend.LoadTest.dll"));
         foreach (string argument in arguments)
         {
