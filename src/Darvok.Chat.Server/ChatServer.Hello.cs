@@ -47,6 +47,7 @@ public sealed partial class ChatServer
             valid = false;
         }
         _checkedTokens.Enqueue((session, hello, valid));
+        WorkQueued?.Invoke();
     }
 
     /// <summary>Binds the user to this connection; an older connection of the same user is closed, without telling friends it went offline.</summary>

@@ -40,6 +40,9 @@ public sealed partial class ChatServer
         _tokenValidator = tokenValidator;
     }
 
+    /// <summary>Raised on another thread when work for <see cref="Tick"/> was queued (a finished token check), so an idle loop can wake.</summary>
+    public event Action? WorkQueued;
+
     /// <summary>Users welcomed and still connected.</summary>
     public int OnlineUsers => _users.Count;
 

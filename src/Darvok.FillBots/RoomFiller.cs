@@ -16,6 +16,10 @@ public sealed class RoomFiller : IAsyncDisposable
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(5);
 
+    // With no bot to drive, only the room list is watched, and the filler waits seconds before it acts on it anyway:
+    // polling it often would keep a menu-idle game awake for nothing.
+    private static readonly TimeSpan IdleFrameTime = TimeSpan.FromMilliseconds(100);
+
     private readonly RoomFillerSettings _settings;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _logger;
@@ -68,7 +72,7 @@ public sealed class RoomFiller : IAsyncDisposable
             while (!stop.IsCancellationRequested)
             {
                 Frame();
-                await Task.Delay(FrameTime, stop).ConfigureAwait(false);
+                await Task.Delay(_bots.Count > 0 || _arriving.Count > 0 ? FrameTime : IdleFrameTime, stop).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)

@@ -28,11 +28,21 @@ public sealed class NetworkSettings
     public static TimeSpan DefaultUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(5);
 
     /// <summary>
-    /// Datagram transport: how often its own thread wakes to send what is queued, acknowledgements, resends and
-    /// keep-alives. Shorter answers sooner (a lockstep relay wants a few milliseconds); longer costs less CPU while
-    /// the link idles. From 1 ms to 100 ms.
+    /// Datagram transport: how often its own thread wakes, while messages come and go, for resends and whatever a
+    /// wake-up on send missed. A send and a reliable receipt wake it at once whatever this is, so it bounds how late
+    /// a lost packet is resent, not how late a message leaves. From 1 ms to 100 ms.
     /// </summary>
     public TimeSpan UpdateInterval { get; set; } = DefaultUpdateInterval;
+
+    /// <summary>
+    /// Datagram transport: how often its own thread wakes once nothing was sent or received for
+    /// <see cref="ActiveWindow"/>: only keep-alives and time-outs are due then, so an idle link costs next to nothing.
+    /// Never shorter than <see cref="UpdateInterval"/>; from 1 ms to 1 s.
+    /// </summary>
+    public TimeSpan IdleUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Datagram transport: how long after the last message the link counts as busy and wakes every <see cref="UpdateInterval"/>.</summary>
+    public TimeSpan ActiveWindow { get; set; } = TimeSpan.FromMilliseconds(500);
 
     /// <summary>Listeners: connections beyond this are refused.</summary>
     public int MaxConnections { get; set; } = 10_000;
@@ -54,6 +64,10 @@ public sealed class NetworkSettings
         if (UpdateInterval < TimeSpan.FromMilliseconds(1) || UpdateInterval > TimeSpan.FromMilliseconds(100))
         {
             throw new ArgumentOutOfRangeException(nameof(UpdateInterval), UpdateInterval, "UpdateInterval must be from 1 ms to 100 ms.");
+        }
+        if (IdleUpdateInterval < TimeSpan.FromMilliseconds(1) || IdleUpdateInterval > TimeSpan.FromSeconds(1) || ActiveWindow < TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(IdleUpdateInterval), IdleUpdateInterval, "IdleUpdateInterval must be from 1 ms to 1 s and ActiveWindow not negative.");
         }
         if (MaxConnections < 1 || MaxPendingSendBytes < MaxMessageSize)
         {

@@ -40,6 +40,27 @@ public sealed class TransportTests
 
     [Theory]
     [MemberData(nameof(Transports))]
+    public void A_burst_of_frames_smaller_and_larger_than_one_read_or_write_arrives_whole_and_in_order(TransportKind transport)
+    {
+        using var pair = new LoopbackPair(transport);
+        var client = pair.Connect();
+        int[] sizes = [1, 9_000, 3, 60_000, 5, 33_000, 8_187, 8_188, 2, 40_000, 7];
+        var sent = sizes.Select((size, i) =>
+        {
+            var message = new byte[size];
+            new Random(i).NextBytes(message);
+            return message;
+        }).ToArray();
+        foreach (var message in sent)
+        {
+            Assert.Equal(SendResult.Queued, client.Send(message, ChannelKind.ReliableOrdered));
+        }
+        pair.Until(() => pair.Server.Messages.Count == sent.Length);
+        Assert.Equal(sent, pair.Server.Messages.Select(m => m.Message));
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
     public void Disconnect_carries_its_reason_to_the_peer(TransportKind transport)
     {
         using var pair = new LoopbackPair(transport);

@@ -16,6 +16,27 @@ public class UpdateIntervalTests
         pair.Until(() => pair.Client.Messages.Count == 1);
     }
 
+    [Fact]
+    public void A_quiet_datagram_link_answers_at_once_rather_than_at_its_next_update()
+    {
+        // Every link is idle at once and wakes by itself once a second: twenty round trips that each
+        // waited for those wake-ups would take forty seconds, far past the pair's time-out.
+        var sleepy = LoopbackPair.Fast();
+        sleepy.UpdateInterval = TimeSpan.FromMilliseconds(100);
+        sleepy.IdleUpdateInterval = TimeSpan.FromSeconds(1);
+        sleepy.ActiveWindow = TimeSpan.Zero;
+        using var pair = new LoopbackPair(TransportKind.Datagram, sleepy, sleepy);
+        var client = pair.Connect();
+        var server = pair.Server.Connected[0];
+        for (int i = 1; i <= 20; i++)
+        {
+            Assert.Equal(SendResult.Queued, client.Send([(byte)i], ChannelKind.ReliableOrdered));
+            pair.Until(() => pair.Server.Messages.Count == i);
+            Assert.Equal(SendResult.Queued, server.Send([(byte)i], i % 2 == 0 ? ChannelKind.ReliableOrdered : ChannelKind.UnreliableSequenced));
+            pair.Until(() => pair.Client.Messages.Count == i);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(101)]

@@ -12,9 +12,9 @@ namespace Darvok.Chat.Server.Hosting;
 /// </summary>
 public sealed class ChatServerHost : IDisposable
 {
-    // How long the service loop sleeps when nothing arrived on either listener: it bounds how late a
-    // finished token check (which signals neither) is taken in.
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(10);
+    // How long the service loop sleeps when nothing arrived on either listener. A finished token check
+    // wakes it, so this is only a backstop.
+    private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
 
     private readonly ChatServer _server;
     private readonly NetworkListener _datagram;
@@ -33,6 +33,7 @@ public sealed class ChatServerHost : IDisposable
         _datagram = NetworkTransports.CreateListener(TransportKind.Datagram, settings, loggerFactory.CreateLogger("Darvok.Chat.Server.Datagram"));
         _stream = NetworkTransports.CreateListener(TransportKind.Stream, settings, loggerFactory.CreateLogger("Darvok.Chat.Server.Stream"));
         _handler = new Handler(_server);
+        _server.WorkQueued += _datagram.Wake;
     }
 
     public int DatagramPort => _datagram.Port;

@@ -30,6 +30,7 @@ internal sealed class DatagramConnection : NetworkConnection
             return SendResult.TooLarge;
         }
         Peer.Send(message, 0, method);
+        _host.Flush();
         return SendResult.Queued;
     }
 

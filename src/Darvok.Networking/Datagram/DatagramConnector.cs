@@ -17,9 +17,13 @@ internal sealed class DatagramConnector : NetworkConnector
     public override NetworkConnection Connect(string host, int port)
     {
         Connection?.Disconnect();
-        if (!_host.Manager.IsRunning && !_host.Manager.Start())
+        if (!_host.Manager.IsRunning)
         {
-            throw new InvalidOperationException("The datagram socket could not be opened.");
+            if (!_host.Manager.Start())
+            {
+                throw new InvalidOperationException("The datagram socket could not be opened.");
+            }
+            _host.Started();
         }
         IPEndPoint target;
         try
@@ -31,6 +35,7 @@ internal sealed class DatagramConnector : NetworkConnector
             Logger.LogWarning("Cannot resolve {Host}: {Error}", host, exception.Message);
             return FailedConnection();
         }
+        _host.NoteActivity();
         lock (_host.Gate)
         {
             var peer = _host.Manager.Connect(target, Settings.ConnectionKey);
@@ -44,7 +49,7 @@ internal sealed class DatagramConnector : NetworkConnector
         }
     }
 
-    public override void SendAcksOnly() => _host.Manager.TriggerUpdate();
+    public override void SendAcksOnly() => _host.Flush();
 
     public override void Dispose()
     {
@@ -53,6 +58,7 @@ internal sealed class DatagramConnector : NetworkConnector
             connection.Disconnect();
         }
         _host.Manager.Stop(true);
+        _host.Stopped();
     }
 
     private NetworkConnection FailedConnection()

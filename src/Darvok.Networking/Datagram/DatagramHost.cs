@@ -10,6 +10,12 @@ namespace Darvok.Networking.Datagram;
 /// acknowledgements and keep-alives; its events run unsynchronised on that thread and only copy
 /// into the endpoint's queue, which the caller drains.
 /// </summary>
+/// <remarks>
+/// LiteNetLib queues every send and flushes it on its thread's next update, so a send and a
+/// reliable receipt (whose acknowledgement is due) wake that thread at once; its event holds one
+/// wake-up, so a burst of sends costs one update. The periodic update is then only for resends and
+/// keep-alives: short while messages flow, long once the link has been quiet for a while.
+/// </remarks>
 internal sealed class DatagramHost
 {
     private const int RECONNECT_DELAY_MILLISECONDS = 250;
@@ -18,6 +24,13 @@ internal sealed class DatagramHost
     private readonly ILogger _logger;
     private readonly Func<long> _nextId;
     private readonly EventBasedNetListener _events = new();
+    private readonly int _activeUpdateMilliseconds;
+    private readonly int _idleUpdateMilliseconds;
+    private readonly long _activeWindowMilliseconds;
+    private readonly Timer _idleCheck;
+    private readonly Lock _modeGate = new();
+    private long _lastActivity;
+    private volatile bool _idle;
 
     public DatagramHost(NetworkEndpoint endpoint, ILogger logger, Func<long> nextId, bool acceptsConnections)
     {
@@ -25,11 +38,15 @@ internal sealed class DatagramHost
         _logger = logger;
         _nextId = nextId;
         Settings = endpoint.Settings;
+        _activeUpdateMilliseconds = (int)Math.Max(1, Settings.UpdateInterval.TotalMilliseconds);
+        _idleUpdateMilliseconds = Math.Max(_activeUpdateMilliseconds, (int)Settings.IdleUpdateInterval.TotalMilliseconds);
+        _activeWindowMilliseconds = (long)Settings.ActiveWindow.TotalMilliseconds;
+        _idleCheck = new Timer(_ => CheckIdle());
         Manager = new NetManager(_events)
         {
             UnsyncedEvents = true,
             AutoRecycle = false,
-            UpdateTime = (int)Math.Max(1, Settings.UpdateInterval.TotalMilliseconds),
+            UpdateTime = _activeUpdateMilliseconds,
             PingInterval = (int)Settings.PingInterval.TotalMilliseconds,
             DisconnectTimeout = (int)Settings.DisconnectTimeout.TotalMilliseconds,
             ReconnectDelay = RECONNECT_DELAY_MILLISECONDS,
@@ -54,6 +71,63 @@ internal sealed class DatagramHost
     public Dictionary<int, DatagramConnection> Connections { get; } = [];
 
     public object Gate { get; } = new();
+
+    /// <summary>Sends what was just queued now rather than at the next periodic update. Safe from any thread.</summary>
+    public void Flush()
+    {
+        NoteActivity();
+        Manager.TriggerUpdate();
+    }
+
+    /// <summary>Marks the link busy: the periodic update goes back to the short interval for a while.</summary>
+    public void NoteActivity()
+    {
+        // The fence pairs with the one in CheckIdle: either it sees this time, or this sees its switch to idle.
+        Interlocked.Exchange(ref _lastActivity, Environment.TickCount64);
+        if (_idle)
+        {
+            lock (_modeGate)
+            {
+                if (_idle)
+                {
+                    _idle = false;
+                    Manager.UpdateTime = _activeUpdateMilliseconds;
+                    _idleCheck.Change(_activeWindowMilliseconds, Timeout.Infinite);
+                }
+            }
+        }
+    }
+
+    /// <summary>Arms the switch to the idle interval once the manager runs.</summary>
+    public void Started()
+    {
+        Interlocked.Exchange(ref _lastActivity, Environment.TickCount64);
+        _idleCheck.Change(_activeWindowMilliseconds, Timeout.Infinite);
+    }
+
+    /// <summary>Stops the idle switch (the manager has stopped).</summary>
+    public void Stopped() => _idleCheck.Change(Timeout.Infinite, Timeout.Infinite);
+
+    private void CheckIdle()
+    {
+        lock (_modeGate)
+        {
+            if (_idle || !Manager.IsRunning)
+            {
+                return;
+            }
+            _idle = true;
+            Interlocked.MemoryBarrier();
+            long quiet = Environment.TickCount64 - Interlocked.Read(ref _lastActivity);
+            if (quiet < _activeWindowMilliseconds)
+            {
+                _idle = false;
+                _idleCheck.Change(_activeWindowMilliseconds - quiet, Timeout.Infinite);
+                return;
+            }
+            Manager.UpdateTime = _idleUpdateMilliseconds;
+        }
+    }
 
     /// <summary>Registers the connection of a peer that this side is dialling.</summary>
     public DatagramConnection Track(NetPeer peer)
@@ -159,6 +233,15 @@ internal sealed class DatagramHost
                 return;
             }
             var kind = method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? ChannelKind.UnreliableSequenced : ChannelKind.ReliableOrdered;
+            if (kind == ChannelKind.ReliableOrdered)
+            {
+                // The acknowledgement goes out now: a sender that waits for it would resend.
+                Flush();
+            }
+            else
+            {
+                NoteActivity();
+            }
             _endpoint.Events.EnqueueMessage(connection, reader.GetRemainingBytesSpan(), kind);
         }
         finally

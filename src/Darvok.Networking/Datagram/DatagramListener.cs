@@ -33,10 +33,11 @@ internal sealed class DatagramListener : NetworkListener
         {
             throw new InvalidOperationException($"The datagram listener could not bind {address}:{port}.");
         }
+        _host.Started();
         Logger.LogInformation("Datagram listener on {Address}:{Port}", address, Port);
     }
 
-    public override void SendAcksOnly() => _host.Manager.TriggerUpdate();
+    public override void SendAcksOnly() => _host.Flush();
 
     public override void Stop(ReadOnlySpan<byte> reason = default)
     {
@@ -54,8 +55,9 @@ internal sealed class DatagramListener : NetworkListener
             _host.Close(connection, DisconnectInfo.Of(DisconnectReason.ClosedLocally), reason);
         }
         // One more update round so the disconnect packets leave before the socket closes.
-        _host.Manager.TriggerUpdate();
+        _host.Flush();
         Thread.Sleep(20);
         _host.Manager.Stop(true);
+        _host.Stopped();
     }
 }

@@ -10,14 +10,20 @@ namespace Darvok.Networking.Tcp;
 
 /// <summary>
 /// A connection over one TCP socket. One reader loop and one writer loop run per connection; sends
-/// only queue a frame and wake the writer, so the caller never waits on the socket.
+/// only queue a frame and wake the writer, so the caller never waits on the socket; the writer
+/// sends what queued meanwhile in one call.
 /// </summary>
 internal sealed class StreamConnection : NetworkConnection
 {
     private readonly StreamHost _host;
     private readonly Socket _socket;
     private readonly bool _isServerSide;
+    // A read takes what fits here at once; a larger frame grows it. A write joins queued frames up to this many bytes.
+    private const int READ_BUFFER_BYTES = 8 * 1024;
+    private const int WRITE_BATCH_BYTES = 32 * 1024;
+
     private readonly Queue<(byte[] Buffer, int Length)> _sendQueue = new();
+    private readonly List<(byte[] Buffer, int Length)> _batch = [];
     private readonly SemaphoreSlim _sendSignal = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
     private long _pendingBytes;
@@ -180,24 +186,27 @@ internal sealed class StreamConnection : NetworkConnection
                 await _sendSignal.WaitAsync(token).ConfigureAwait(false);
                 while (true)
                 {
-                    (byte[] Buffer, int Length) frame;
                     bool last;
+                    int frames;
                     lock (_sendQueue)
                     {
-                        if (!_sendQueue.TryDequeue(out frame))
+                        frames = TakeBatch();
+                        if (frames == 0)
                         {
                             break;
                         }
                         last = _closeQueued && _sendQueue.Count == 0;
                     }
+                    var (buffer, length) = frames == 1 ? _batch[0] : Join();
                     try
                     {
-                        await _socket.SendAsync(frame.Buffer.AsMemory(0, frame.Length), SocketFlags.None, token).ConfigureAwait(false);
+                        await _socket.SendAsync(buffer.AsMemory(0, length), SocketFlags.None, token).ConfigureAwait(false);
                     }
                     finally
                     {
-                        Interlocked.Add(ref _pendingBytes, -frame.Length);
-                        ArrayPool<byte>.Shared.Return(frame.Buffer);
+                        Interlocked.Add(ref _pendingBytes, -length);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        _batch.Clear();
                     }
                     if (last)
                     {
@@ -219,49 +228,107 @@ internal sealed class StreamConnection : NetworkConnection
         }
         finally
         {
+            foreach (var frame in _batch)
+            {
+                ArrayPool<byte>.Shared.Return(frame.Buffer);
+            }
+            _batch.Clear();
             DrainQueue();
         }
     }
 
+    /// <summary>
+    /// Moves the queued frames that fit one write into <see cref="_batch"/> (under the queue's lock): a
+    /// loaded sender then costs one socket call per burst rather than one per frame.
+    /// </summary>
+    private int TakeBatch()
+    {
+        int bytes = 0;
+        while (_sendQueue.TryPeek(out var frame) && (_batch.Count == 0 || bytes + frame.Length <= WRITE_BATCH_BYTES))
+        {
+            _batch.Add(_sendQueue.Dequeue());
+            bytes += frame.Length;
+        }
+        return _batch.Count;
+    }
+
+    /// <summary>Copies the batch into one pooled buffer and returns the frames' own buffers.</summary>
+    private (byte[] Buffer, int Length) Join()
+    {
+        int length = 0;
+        foreach (var frame in _batch)
+        {
+            length += frame.Length;
+        }
+        var joined = ArrayPool<byte>.Shared.Rent(length);
+        int offset = 0;
+        foreach (var frame in _batch)
+        {
+            frame.Buffer.AsSpan(0, frame.Length).CopyTo(joined.AsSpan(offset));
+            offset += frame.Length;
+            ArrayPool<byte>.Shared.Return(frame.Buffer);
+        }
+        _batch.Clear();
+        return (joined, length);
+    }
+
+    /// <summary>
+    /// Reads into one buffer and takes every whole frame out of each read: a loaded link costs one
+    /// socket call for many frames rather than two per frame.
+    /// </summary>
     private async Task ReadLoopAsync()
     {
         var token = _stop.Token;
-        var header = new byte[StreamFrame.HEADER_SIZE];
         var maxFrame = StreamFrame.MaxFrameLength(_host.Settings.MaxMessageSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(READ_BUFFER_BYTES);
+        int filled = 0;
         try
         {
             while (!token.IsCancellationRequested)
             {
-                if (!await ReadExactlyAsync(header, StreamFrame.HEADER_SIZE, token).ConfigureAwait(false))
+                int used = 0;
+                int needed = StreamFrame.HEADER_SIZE;
+                while (filled - used >= StreamFrame.HEADER_SIZE)
                 {
-                    Abort(DisconnectInfo.Of(State == ConnectionState.Connecting ? DisconnectReason.ConnectFailed : DisconnectReason.ClosedByRemote));
-                    return;
-                }
-                var length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                if (length < 1 || length > maxFrame)
-                {
-                    _host.Logger.LogWarning("{Connection} sent a frame of {Length} bytes, outside 1..{Limit}; closing it", this, length, maxFrame);
-                    Abort(DisconnectInfo.Of(DisconnectReason.ProtocolViolation));
-                    return;
-                }
-                var body = ArrayPool<byte>.Shared.Rent(length);
-                try
-                {
-                    if (!await ReadExactlyAsync(body, length, token).ConfigureAwait(false))
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(used));
+                    if (length < 1 || length > maxFrame)
                     {
-                        Abort(DisconnectInfo.Of(DisconnectReason.ClosedByRemote));
+                        _host.Logger.LogWarning("{Connection} sent a frame of {Length} bytes, outside 1..{Limit}; closing it", this, length, maxFrame);
+                        Abort(DisconnectInfo.Of(DisconnectReason.ProtocolViolation));
                         return;
                     }
-                    Interlocked.Exchange(ref _lastReceivedTimestamp, Stopwatch.GetTimestamp());
-                    if (!HandleFrame((StreamFrame.Kind)body[0], body.AsSpan(1, length - 1)))
+                    if (filled - used - StreamFrame.HEADER_SIZE < length)
+                    {
+                        needed = StreamFrame.HEADER_SIZE + length;
+                        break;
+                    }
+                    int body = used + StreamFrame.HEADER_SIZE;
+                    if (!HandleFrame((StreamFrame.Kind)buffer[body], buffer.AsSpan(body + 1, length - 1)))
                     {
                         return;
                     }
+                    used = body + length;
                 }
-                finally
+                if (used > 0)
                 {
-                    ArrayPool<byte>.Shared.Return(body);
+                    buffer.AsSpan(used, filled - used).CopyTo(buffer);
+                    filled -= used;
                 }
+                if (needed > buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(needed);
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await _socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    Abort(DisconnectInfo.Of(filled > 0 ? DisconnectReason.ClosedByRemote : State == ConnectionState.Connecting ? DisconnectReason.ConnectFailed : DisconnectReason.ClosedByRemote));
+                    return;
+                }
+                filled += read;
+                Interlocked.Exchange(ref _lastReceivedTimestamp, Stopwatch.GetTimestamp());
             }
         }
         catch (OperationCanceledException)
@@ -270,6 +337,10 @@ internal sealed class StreamConnection : NetworkConnection
         catch (Exception exception) when (exception is SocketException or ObjectDisposedException or IOException)
         {
             Abort(DisconnectInfo.Of(State == ConnectionState.Connecting ? DisconnectReason.ConnectFailed : DisconnectReason.NetworkError));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -335,21 +406,6 @@ internal sealed class StreamConnection : NetworkConnection
         }
         Abort(DisconnectInfo.Of(_isServerSide ? DisconnectReason.ProtocolViolation : DisconnectReason.ConnectFailed));
         return false;
-    }
-
-    private async Task<bool> ReadExactlyAsync(byte[] buffer, int count, CancellationToken token)
-    {
-        var read = 0;
-        while (read < count)
-        {
-            var n = await _socket.ReceiveAsync(buffer.AsMemory(read, count - read), SocketFlags.None, token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                return false;
-            }
-            read += n;
-        }
-        return true;
     }
 
     private void Shutdown()
