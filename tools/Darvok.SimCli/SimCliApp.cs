@@ -63,6 +63,7 @@ public static class SimCliApp
             return EXIT_OK;
         }
 
+        ProcessWarmUp.EnsureWarm();
         MatchOutcome outcome;
         if (options.ReplayPath is { } replayPath)
         {

@@ -31,8 +31,12 @@ public static class SimulationWarmUp
     /// <summary>Ticks played at the least before the warm-up may call the code settled.</summary>
     public const int MIN_TICKS = 600;
 
-    /// <summary>How long the runtime must have compiled nothing for the code to count as settled.</summary>
-    public static readonly TimeSpan QuietTime = TimeSpan.FromTicks(40 * TimeSpan.TicksPerMillisecond);
+    /// <summary>
+    /// How long the runtime must have compiled nothing for the code to count as settled: longer than
+    /// the runtime's default wait before it starts counting calls (100 ms), so a pause in compiling
+    /// that is only that wait is not taken for the end.
+    /// </summary>
+    public static readonly TimeSpan QuietTime = TimeSpan.FromTicks(150 * TimeSpan.TicksPerMillisecond);
 
     // A rollback every second of play, as deep as a slow link's prediction window.
     private const int ROLLBACK_EVERY_TICKS = 60;
