@@ -73,7 +73,7 @@ public sealed class Loader : CoreBehaviour
     {
         IsLoading = true;
         LoadingStarted?.Invoke();
-        if (uiSceneName.Length > 0)
+        if (uiSceneName.Length > 0 && Session.Warmup.MatchWarmUp.Enabled)
         {
             Session.Warmup.MatchWarmUp.Begin();
         }

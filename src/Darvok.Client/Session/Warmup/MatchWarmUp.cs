@@ -22,6 +22,12 @@ public static class MatchWarmUp
     private static Stopwatch? _clock;
     private static Task<SimulationWarmUpReport>? _task;
 
+    /// <summary>
+    /// Whether match loads warm up and wait for it; tests that count a load's frames switch it off
+    /// (a headless frame takes microseconds, the warm-up half a second).
+    /// </summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>The process's warm-up, started on the first call.</summary>
     public static Task<SimulationWarmUpReport> Begin()
     {
@@ -42,6 +48,10 @@ public static class MatchWarmUp
     {
         get
         {
+            if (!Enabled)
+            {
+                return true;
+            }
             var task = Begin();
             if (task.IsCompleted)
             {
