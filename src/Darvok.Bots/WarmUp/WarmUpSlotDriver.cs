@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Darvok.Deterministic.Core;
 using Darvok.Deterministic.Serialization;
 using Darvok.Deterministic.Session;
@@ -51,16 +50,5 @@ internal sealed class WarmUpSlotDriver : IOfflineSlotDriver
 
     public byte[]? PollCommand(PlayerSlot slot, int tick) => null;
 
-    public byte[]? PollPlayerData(PlayerSlot slot, int tick)
-    {
-        if (tick != 1)
-        {
-            return null;
-        }
-        var record = RuntimePlayer.ToByteArray(BotPlayers.Create(slot));
-        var message = new byte[record.Length + sizeof(int)];
-        record.CopyTo(message, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(record.Length), slot.Index + 1);
-        return message;
-    }
+    public byte[]? PollPlayerData(PlayerSlot slot, int tick) => tick == 1 ? BotPlayers.PlayerDataMessage(slot, slot.Index + 1) : null;
 }
