@@ -81,7 +81,7 @@ public static class SimulationWarmUp
             Mode = SessionMode.Offline,
             InputDelayTicks = 0,
             ChecksumIntervalTicks = SessionStartParameters.DEFAULT_CHECKSUM_INTERVAL_TICKS,
-            GameStarted = started => driver.Runner = started,
+            GameStarted = startedRunner => driver.Runner = startedRunner,
         });
         var rewind = new Frame(runner.Context, game.Config, game.FrameContext);
         var scratch = new Frame(runner.Context, game.Config, game.FrameContext);
