@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Darvok.Deterministic.Core;
 using Darvok.Simulation.Content;
 using Darvok.Simulation.Model;
@@ -35,5 +36,15 @@ public static class BotPlayers
             str = STRENGTH,
             CarPrototype = GameContent.RobotPrototype,
         };
+    }
+
+    /// <summary>A bot's player data as a relay delivers it: the record of <see cref="Create"/>, then the actor number.</summary>
+    public static byte[] PlayerDataMessage(PlayerSlot slot, int actorId)
+    {
+        var record = RuntimePlayer.ToByteArray(Create(slot));
+        var message = new byte[record.Length + sizeof(int)];
+        record.CopyTo(message, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(record.Length), actorId);
+        return message;
     }
 }

@@ -87,4 +87,15 @@ public class SimCliMatchTests
         int header = Array.IndexOf(run.Output, Match.Standings.HEADER);
         Assert.True(header > 0, "the dump is missing");
     }
+
+    [Fact]
+    public void The_warm_up_leaves_the_match_bit_identical()
+    {
+        var warm = SimCliRun.Of("--map", "Quarry", "--players", "12", "--seconds", "20");
+        var cold = SimCliRun.Of("--map", "Quarry", "--players", "12", "--seconds", "20", "--no-warm-up");
+        Assert.Equal(SimCliApp.EXIT_OK, warm.ExitCode);
+        Assert.Equal(SimCliApp.EXIT_OK, cold.ExitCode);
+        Assert.Equal(cold.Value("checksum"), warm.Value("checksum"));
+        Assert.Equal(cold.Output.SkipLast(1), warm.Output.SkipLast(1));
+    }
 }

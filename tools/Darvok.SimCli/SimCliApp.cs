@@ -63,6 +63,10 @@ public static class SimCliApp
             return EXIT_OK;
         }
 
+        if (options.WarmUp)
+        {
+            ProcessWarmUp.EnsureWarm();
+        }
         MatchOutcome outcome;
         if (options.ReplayPath is { } replayPath)
         {

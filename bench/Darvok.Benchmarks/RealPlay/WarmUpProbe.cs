@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Darvok.Bots.WarmUp;
 
 namespace Darvok.Benchmarks.RealPlay;
 
@@ -16,16 +17,17 @@ internal static class WarmUpProbe
     private const int WARM_RUNS = 6;
 
     public const string USAGE = """
-        usage: Darvok.Benchmarks warm-up [--map NAME] [--robots N] [--ticks N]
+        usage: Darvok.Benchmarks warm-up [--map NAME] [--robots N] [--ticks N] [--warm-up MS]
           Plays the first N ticks (default 1000) of a bot match on the map (default Quarry) with
           N robots (default 30) as the process's first work, then the same ticks six times more,
-          and prints the cost per tick of the first run and of the best later one.
+          and prints the cost per tick of the first run and of the best later one. With
+          --warm-up, the game's simulation warm-up runs first, for MS milliseconds at most (0: none).
         """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         string map = "Quarry";
-        int robots = 30, ticks = 1000;
+        int robots = 30, ticks = 1000, warmUpMs = 0;
         for (int i = 1; i < args.Count; i++)
         {
             string name = args[i];
@@ -34,7 +36,7 @@ internal static class WarmUpProbe
                 output.WriteLine(USAGE);
                 return 0;
             }
-            if (i + 1 >= args.Count || (name != "--map" && name != "--robots" && name != "--ticks"))
+            if (i + 1 >= args.Count || (name != "--map" && name != "--robots" && name != "--ticks" && name != "--warm-up"))
             {
                 error.WriteLine($"error: {name} is not an option of {COMMAND} or lacks its value");
                 return 2;
@@ -44,8 +46,8 @@ internal static class WarmUpProbe
             {
                 map = value;
             }
-            else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1
-                || (name == "--robots" && number > 30))
+            else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
+                || (number < 1 && name != "--warm-up") || (name == "--robots" && number > 30))
             {
                 error.WriteLine($"error: {name} takes a whole number from 1{(name == "--robots" ? " to 30" : "")}, not {value}");
                 return 2;
@@ -54,6 +56,10 @@ internal static class WarmUpProbe
             {
                 robots = number;
             }
+            else if (name == "--warm-up")
+            {
+                warmUpMs = number;
+            }
             else
             {
                 ticks = number;
@@ -61,6 +67,10 @@ internal static class WarmUpProbe
         }
 
         var clock = Stopwatch.StartNew();
+        SimulationWarmUpReport? warmUp = warmUpMs > 0
+            ? SimulationWarmUp.Start(() => clock.Elapsed, TimeSpan.FromMilliseconds(warmUpMs), CancellationToken.None).GetAwaiter().GetResult()
+            : null;
+        clock.Restart();
         BotPlay first;
         try
         {
@@ -84,6 +94,11 @@ internal static class WarmUpProbe
             warm = System.Math.Min(warm, Play(new BotPlay(map, robots, 1), ticks));
         }
         output.WriteLine($"map: {map}, robots: {robots}, ticks: {ticks}");
+        if (warmUp != null)
+        {
+            output.WriteLine($"warm_up: {warmUp.End}, {warmUp.Ticks} ticks, {warmUp.Rollbacks} rollbacks (agreed: {warmUp.RollbacksAgreed}), "
+                + $"{warmUp.Elapsed.TotalMilliseconds:F1} ms, {warmUp.MethodsCompiled} methods compiled");
+        }
         output.WriteLine($"content_and_frame_ms: {load:F1}");
         output.WriteLine($"first_run_us_per_tick: {cold:F2}");
         output.WriteLine($"first_run_methods_compiled: {jitted}, taking {jitTime.TotalMilliseconds:F1} ms");

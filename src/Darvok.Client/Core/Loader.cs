@@ -73,6 +73,10 @@ public sealed class Loader : CoreBehaviour
     {
         IsLoading = true;
         LoadingStarted?.Invoke();
+        if (uiSceneName.Length > 0 && Session.Warmup.MatchWarmUp.Enabled)
+        {
+            Session.Warmup.MatchWarmUp.Begin();
+        }
         var scenes = Engine.Scenes;
         var previous = scenes.ActiveScene;
 
@@ -96,6 +100,13 @@ public sealed class Loader : CoreBehaviour
 
         UnloadResources?.Invoke();
         yield return Engine.UnloadUnusedAssets();
+
+        // A match scene starts its runner as it loads: the simulation warm-up (on a worker thread,
+        // bounded in time) ends first, the loading scene animating meanwhile.
+        while (uiSceneName.Length > 0 && !Session.Warmup.MatchWarmUp.IsOverOrGivenUp)
+        {
+            yield return null;
+        }
 
         Scene? uiScene = null;
         if (uiSceneName.Length > 0)

@@ -21,6 +21,8 @@ internal sealed class ClientHarness : IDisposable
             : Engine.CreateHeadless(new EngineSettings { DataFolder = DataFolder, TargetFrameRate = 0 });
         Hub = hub ?? new RecordingHub(Calls);
         Global.ServicesFactory = () => Hub;
+        // Loads are counted in frames here; the warm-up's own test switches it back on.
+        Client.Session.Warmup.MatchWarmUp.Enabled = false;
         if (start)
         {
             ClientStartup.Start(Engine, firstScene);

@@ -10,7 +10,7 @@ public static class SimCliArgumentParser
     public const decimal MAX_LOSS_PERCENT = 99.9m;
 
     public const string USAGE =
-        "usage: Darvok.SimCli [--map NAME] [--players N] [--seconds S] [--seed K] [--verify] [--dump] [--list-maps]"
+        "usage: Darvok.SimCli [--map NAME] [--players N] [--seconds S] [--seed K] [--verify] [--dump] [--list-maps] [--no-warm-up]"
         + " [--peers P --latency MS --jitter MS --loss PCT] [--record FILE] | --replay FILE [--verify]";
 
     public static SimCliOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +61,9 @@ public static class SimCliArgumentParser
                     break;
                 case "--dump":
                     options = options with { Dump = true };
+                    break;
+                case "--no-warm-up":
+                    options = options with { WarmUp = false };
                     break;
                 case "--list-maps":
                     options = options with { ListMaps = true };

@@ -21,6 +21,9 @@ public sealed record SimCliOptions
 
     public bool ListMaps { get; init; }
 
+    /// <summary>Warm the simulation up before the match, so its speed is the steady one from the first tick; off shows a cold start.</summary>
+    public bool WarmUp { get; init; } = true;
+
     /// <summary>Print the final frame's diagnostic dump.</summary>
     public bool Dump { get; init; }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Darvok.Bots;
 using Darvok.Deterministic.Core;
 using Darvok.Simulation.Model;
@@ -12,14 +11,7 @@ public static class BotMessages
     public static byte[] PlayerRecord(PlayerSlot slot) => RuntimePlayer.ToByteArray(BotPlayers.Create(slot));
 
     /// <summary>A full player-data message as a relay delivers it: the record, then the actor number.</summary>
-    public static byte[] PlayerDataMessage(PlayerSlot slot, int actorId)
-    {
-        var record = PlayerRecord(slot);
-        var message = new byte[record.Length + sizeof(int)];
-        record.CopyTo(message, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(record.Length), actorId);
-        return message;
-    }
+    public static byte[] PlayerDataMessage(PlayerSlot slot, int actorId) => BotPlayers.PlayerDataMessage(slot, actorId);
 
     /// <summary>Writes an input record into <paramref name="buffer"/> and returns its length.</summary>
     public static int Write(Input input, Span<byte> buffer)
