@@ -69,7 +69,7 @@ internal static class RoomScreens
         view.CanHandleBackAction = true;
         var rect = ScreenParts.Page(view, "LOBBY", backdrop: false);
         var detail = UIFactory.Panel(rect, "Match Detail").RectTransform;
-        detail.Place(new(0, 1), new(120, -170), new(560, 300), new(0, 1));
+        detail.Place(new(0, 1), new(120, -170), new(560, 340), new(0, 1));
         view.MatchDetails = MatchDetail(detail);
         view.PlayersText = UIFactory.Text(rect, "Players", "", UITheme.BODY_SIZE, FontStyle.Regular, TextAnchor.UpperLeft);
         view.PlayersText.RectTransform.Place(new(1, 1), new(-120, -170), new(400, 300), new(1, 1));
