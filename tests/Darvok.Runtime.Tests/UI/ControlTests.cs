@@ -447,16 +447,8 @@ public class ControlTests
     public void A_scroll_view_moves_its_content_by_wheel_and_drag_and_stays_within_its_edges()
     {
         using var screen = new UiScreen();
-        var view = screen.Box("View", new Vector2(500, 500), new Vector2(300, 400));
-        view.Object.AddComponent<RectMask>();
-        var content = view.CreateChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
-        var scroll = view.Object.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
+        var scroll = screen.VerticalScrollView(new Vector2(500, 500), new Vector2(300, 400), 1000);
+        var content = scroll.Content!;
         scroll.Inertia = false;
         scroll.ScrollSensitivity = 100;
         var point = screen.Screen(new Vector2(500, 500));

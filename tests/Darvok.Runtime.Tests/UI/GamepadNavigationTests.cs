@@ -68,13 +68,7 @@ public class GamepadNavigationTests
 
         public SceneObject? Selected => Screen.Events.CurrentSelected;
 
-        public void Tap(GamepadButton button)
-        {
-            Screen.Input.PressGamepadButton(0, button);
-            Screen.Frame();
-            Screen.Input.ReleaseGamepadButton(0, button);
-            Screen.Frame();
-        }
+        public void Tap(GamepadButton button) => Screen.TapPad(button);
 
         public void Dispose() => Screen.Dispose();
 
@@ -236,16 +230,8 @@ public class GamepadNavigationTests
     public void A_control_reached_in_a_scrolled_list_is_brought_into_view()
     {
         using var screen = new UiScreen();
-        var view = screen.Box("View", new Vector2(500, 500), new Vector2(300, 400));
-        view.Object.AddComponent<RectMask>();
-        var content = view.CreateChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
-        var scroll = view.Object.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
+        var scroll = screen.VerticalScrollView(new Vector2(500, 500), new Vector2(300, 400), 1000);
+        var content = scroll.Content!;
         var rows = new List<Button>();
         for (var i = 0; i < 10; i++)
         {

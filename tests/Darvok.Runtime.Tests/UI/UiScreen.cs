@@ -5,6 +5,7 @@ using Darvok.Runtime.Platform.Headless;
 using Darvok.Runtime.Rendering;
 using Darvok.Runtime.Tests.Support;
 using Darvok.Runtime.UI;
+using Darvok.Runtime.UI.Controls;
 using Darvok.Runtime.UI.Events;
 using Darvok.Runtime.UI.Graphics;
 
@@ -76,6 +77,22 @@ internal sealed class UiScreen : IDisposable
         MoveTo(screen);
         Input.Click();
         Frame();
+    }
+
+    /// <summary>A masked vertical scroll view centred at <paramref name="at"/> whose content, pinned to its top, is <paramref name="contentHeight"/> tall.</summary>
+    public ScrollRect VerticalScrollView(Vector2 at, Vector2 size, float contentHeight)
+    {
+        var view = Box("View", at, size);
+        view.Object.AddComponent<RectMask>();
+        var content = view.CreateChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, contentHeight);
+        var scroll = view.Object.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        return scroll;
     }
 
     /// <summary>Presses a button of pad 0 for one frame, then releases it for one.</summary>
