@@ -16,7 +16,7 @@ public static class MatchWarmUp
     private static readonly LogGroup _log = Log.For("MatchWarmUp");
     private static readonly object _gate = new();
     // How much longer than its budget a load waits for the warm-up: a starved worker thread.
-    private static readonly TimeSpan GiveUpAfter = SimulationWarmUp.DefaultBudget + TimeSpan.FromTicks(250 * TimeSpan.TicksPerMillisecond);
+    private static readonly TimeSpan GiveUpAfter = SimulationWarmUp.DefaultBudget + TimeSpan.FromMilliseconds(250);
 
     private static readonly CancellationTokenSource _cancel = new();
     private static Stopwatch? _clock;
